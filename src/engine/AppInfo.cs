@@ -1,0 +1,80 @@
+namespace GameEngine;
+
+/// <summary>
+/// Application and system information. Values are set by the host (the game, a test) at start-up;
+/// reads are safe from any thread.
+/// </summary>
+public static class AppInfo
+{
+    private static volatile Action<Uri>? _urlOpener;
+
+    /// <summary>The platform the facades pick their backends by.</summary>
+    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+
+    /// <summary>The application id, for example "com.example.game".</summary>
+    public static string Identifier { get; set; } = "com.glimmerforge.game";
+
+    /// <summary>The application's version name.</summary>
+    public static string VersionName { get; set; } = "1.0.0";
+
+    /// <summary>The application's version code.</summary>
+    public static int VersionCode { get; set; } = 1;
+
+    /// <summary>The device's unique identifier.</summary>
+    public static string DeviceId { get; set; } = "";
+
+    /// <summary>The current culture name, for example "en-US".</summary>
+    public static string CultureName { get; set; } = System.Globalization.CultureInfo.CurrentCulture.Name;
+
+    /// <summary>What the network can reach; reachable by default.</summary>
+    public static NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>The folder where the game may cache files.</summary>
+    public static string CacheFolder { get; set; } = Path.Combine(Path.GetTempPath(), "glimmerforge-cache");
+
+    /// <summary>The folder of the game's persistent data.</summary>
+    public static string DataFolder { get; set; } = Path.Combine(Path.GetTempPath(), "glimmerforge-data");
+
+    /// <summary>Replaces how web addresses are opened (the game opens a browser; tests record).</summary>
+    public static void SetUrlOpener(Action<Uri>? opener) => _urlOpener = opener;
+
+    /// <summary>
+    /// Opens an absolute http or https address; anything else is refused with false.
+    /// Never goes through a shell.
+    /// </summary>
+    public static bool OpenUrl(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            EngineLog.Warning("OpenUrl refused an address that is not absolute http or https.");
+            return false;
+        }
+        var opener = _urlOpener;
+        if (opener != null) { opener(uri); return true; }
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            System.Diagnostics.Process.Start(psi)?.Dispose();
+            return true;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning($"OpenUrl could not start a browser: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Back to the defaults (tests).</summary>
+    public static void Reset()
+    {
+        Platform = RuntimePlatform.Desktop;
+        Identifier = "com.glimmerforge.game";
+        VersionName = "1.0.0";
+        VersionCode = 1;
+        DeviceId = "";
+        CultureName = System.Globalization.CultureInfo.CurrentCulture.Name;
+        Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        _urlOpener = null;
+    }
+}

@@ -1,0 +1,16 @@
+namespace GameEngine;
+
+/// <summary>Writes log lines to standard output (errors to standard error).</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    /// <summary>Lowest level written.</summary>
+    public EngineLogLevel MinimumLevel { get; init; } = EngineLogLevel.Info;
+
+    public void Write(LogEntry entry)
+    {
+        if (entry.Level < MinimumLevel) return;
+        var line = $"{entry.Time:HH:mm:ss.fff} [{entry.Level}] {entry.Text}";
+        if (entry.Level == EngineLogLevel.Error) Console.Error.WriteLine(line);
+        else Console.Out.WriteLine(line);
+    }
+}

@@ -1,0 +1,107 @@
+namespace GameEngine;
+
+/// <summary>
+/// A named object of the engine that carries components. Objects live in the current scene
+/// unless kept across scene loads. Created, changed and destroyed on the main thread; its
+/// <see cref="IsDestroyed"/> flag may be read from any thread.
+/// </summary>
+public sealed class EngineObject
+{
+    private static readonly List<EngineObject> Live = new();
+    private static readonly object LiveLock = new();
+    private readonly List<Component> _components = new();
+    private volatile bool _destroyed;
+
+    private EngineObject(string name) => Name = name;
+
+    /// <summary>The object's name.</summary>
+    public string Name { get; }
+
+    /// <summary>Whether the object survives <see cref="SceneManager.LoadScene"/>.</summary>
+    public bool KeptAcrossScenes { get; private set; }
+
+    /// <summary>True once destroyed; safe to read from any thread.</summary>
+    public bool IsDestroyed => _destroyed;
+
+    /// <summary>Creates a live object in the current scene.</summary>
+    public static EngineObject Create(string name)
+    {
+        var obj = new EngineObject(name);
+        lock (LiveLock) Live.Add(obj);
+        return obj;
+    }
+
+    /// <summary>Live objects with the given name.</summary>
+    public static IReadOnlyList<EngineObject> FindAll(string name)
+    {
+        lock (LiveLock) return Live.Where(o => o.Name == name && !o.IsDestroyed).ToList();
+    }
+
+    /// <summary>Keeps the object across scene loads.</summary>
+    public void KeepAcrossScenes() => KeptAcrossScenes = true;
+
+    /// <summary>Adds a component: its create callback runs now, then its enable callback.</summary>
+    public T AddComponent<T>() where T : Component, new()
+    {
+        if (_destroyed) throw new InvalidOperationException($"Object '{Name}' is destroyed.");
+        var c = new T();
+        c.Attach(this);
+        _components.Add(c);
+        c.RunCreate();
+        if (!_destroyed && c.Enabled) c.RunEnable();
+        return c;
+    }
+
+    /// <summary>The first component of the type, or none.</summary>
+    public T? GetComponent<T>() where T : class => _components.OfType<T>().FirstOrDefault();
+
+    /// <summary>All components of the object.</summary>
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Destroys the object: each enabled component is disabled, then destroyed.</summary>
+    public void Destroy()
+    {
+        if (_destroyed) return;
+        _destroyed = true;
+        lock (LiveLock) Live.Remove(this);
+        foreach (var c in _components.ToArray())
+        {
+            Guard(c, () => { if (c.Enabled) c.RunDisable(); });
+            Guard(c, c.RunDestroy);
+        }
+    }
+
+    internal static void UpdateAll()
+    {
+        EngineObject[] snapshot;
+        lock (LiveLock) snapshot = Live.ToArray();
+        foreach (var obj in snapshot)
+        {
+            foreach (var c in obj._components.ToArray())
+            {
+                if (obj._destroyed) break;
+                if (c.Enabled) Guard(c, c.RunUpdate);
+            }
+        }
+    }
+
+    internal static void DestroyUnkept()
+    {
+        EngineObject[] snapshot;
+        lock (LiveLock) snapshot = Live.Where(o => !o.KeptAcrossScenes).ToArray();
+        foreach (var o in snapshot) o.Destroy();
+    }
+
+    internal static void DestroyAllImmediate()
+    {
+        EngineObject[] snapshot;
+        lock (LiveLock) snapshot = Live.ToArray();
+        foreach (var o in snapshot) o.Destroy();
+    }
+
+    private static void Guard(Component c, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { EngineLog.Error($"Exception in {c.GetType().Name} of '{c.Owner.Name}': {e}"); }
+    }
+}
