@@ -10,13 +10,21 @@ namespace DeviceSim.Android;
 /// </summary>
 public static class AndroidDevice
 {
+    /// <summary>The status-bar utility class.</summary>
     public const string BarUtilsClass = "com.trelvo.utilcode.util.BarUtils";
+    /// <summary>The device utility class (API level).</summary>
     public const string DeviceUtilsClass = "com.trelvo.utilcode.util.DeviceUtils";
+    /// <summary>The maker's application utility class (signing digests).</summary>
     public const string AppUtilsClass = "com.zorkinda.sorvan.quilolib.utils.AppUtils";
+    /// <summary>The maker's store-jump utility class.</summary>
     public const string JumpUtilClass = "com.zorkinda.sorvan.quilolib.utils.JumpUtil";
+    /// <summary>The activity's window.</summary>
     public const string WindowClass = "android.view.Window";
+    /// <summary>The window's decor view.</summary>
     public const string ViewClass = "android.view.View";
+    /// <summary>The decor view's root window insets.</summary>
     public const string WindowInsetsClass = "android.view.WindowInsets";
+    /// <summary>The insets' display cutout.</summary>
     public const string DisplayCutoutClass = "android.view.DisplayCutout";
 
     private static readonly string[] None = [];
