@@ -7,8 +7,16 @@ cd "$(dirname "$0")/.."
   for top in src sim protos backend game tests bench tools; do
     mapfile -t projs < <(find "$top" -name '*.csproj' -not -path '*/bin/*' -not -path '*/obj/*' 2>/dev/null | sort)
     [ ${#projs[@]} -gt 0 ] || continue
+    body=$(
+    for p in "${projs[@]}"; do
+      # A project with no sources yet stays out, so placeholders never break the build.
+      d=$(dirname "$p")
+      [ -n "$(find "$d" \( -name '*.cs' -o -name '*.proto' \) -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)" ] || continue
+      echo "    <Project Path=\"$p\" />"
+    done)
+    [ -n "$body" ] || continue
     echo "  <Folder Name=\"/$top/\">"
-    for p in "${projs[@]}"; do echo "    <Project Path=\"$p\" />"; done
+    echo "$body"
     echo '  </Folder>'
   done
   echo '</Solution>'
