@@ -52,10 +52,10 @@ public sealed class ZorlaniSDKQuiloPlugin
     public bool GdprGeo { get; set; }
 
     /// <summary>
-    /// When set, <c>init</c> answers the cache waits of placements already ready before it returns
-    /// (on the plug-in's thread), as an SDK whose cache fills during start-up.
+    /// Placements whose cache <c>init</c> fills: their waiting listeners are answered on the plug-in's
+    /// thread before <c>init</c> returns, as an SDK whose cache fills during start-up.
     /// </summary>
-    public bool AnswerWaitsDuringInit { get; set; }
+    public ICollection<string> CachesFilledByInit { get; } = new List<string>();
 
     /// <summary>The per-format banner part; without one banner calls are only recorded and no banner is available.</summary>
     public IBannerAdSim? Banner { get; set; }
@@ -221,7 +221,7 @@ public sealed class ZorlaniSDKQuiloPlugin
         InitCount++;
         ReceivedToken = token;
         ReceivedAppKey = appKey;
-        if (AnswerWaitsDuringInit) AnswerReadyWaitsNow();
+        FillCachesNow();
         if (listener == null) return;
         if (HoldInitAnswers)
         {
@@ -259,15 +259,18 @@ public sealed class ZorlaniSDKQuiloPlugin
         AnswerWait(listener, id);
     }
 
-    // The SDK's start-up fills caches: pending waits of ready placements are answered before init returns.
-    private void AnswerReadyWaitsNow()
+    private void FillCachesNow()
     {
         List<(JavaProxy, string)> due = new();
         lock (_gate)
         {
-            foreach (var id in _readyCaches)
+            foreach (var id in CachesFilledByInit)
+            {
+                _readyCaches.Add(id);
                 if (_waits.Remove(id, out var l)) due.AddRange(l.Select(w => (w, id)));
+            }
         }
+        if (due.Count == 0) return;
         using var done = new CountdownEvent(due.Count);
         foreach (var (w, id) in due)
             Thread.Post(() => { try { JavaRuntime.CallProxy(w, "waitBack", id); } finally { done.Signal(); } });
