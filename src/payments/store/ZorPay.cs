@@ -1,5 +1,6 @@
 using GameEngine;
 using GameEngine.UI;
+using ZorSDK.InAppPurchase.Android;
 using ZorSDK.InAppPurchase.Interface;
 
 namespace ZorSDK.InAppPurchase;
@@ -24,6 +25,8 @@ public static class ZorPay
         {
             switch (platform)
             {
+                case RuntimePlatform.Android:
+                    return new AndroidZorPay();
                 default:
                     // The iOS and desktop backends plug in here.
                     EngineLog.Warning($"ZorPay has no store backend on {platform}.");
