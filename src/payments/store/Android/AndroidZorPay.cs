@@ -198,8 +198,12 @@ public class AndroidZorPay : IZorPay
     }
 
     /// <summary>A file URI of a local path; '#', '?' and '%' stay part of the file name.</summary>
-    internal static Uri FileUri(string path) =>
-        new UriBuilder { Scheme = Uri.UriSchemeFile, Host = "", Path = Path.GetFullPath(path) }.Uri;
+    internal static Uri FileUri(string path)
+    {
+        var segments = Path.GetFullPath(path).Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        var escaped = string.Join('/', segments.Select(Uri.EscapeDataString));
+        return new UriBuilder { Scheme = Uri.UriSchemeFile, Host = "", Path = escaped }.Uri;
+    }
 
     private static void LoadVideo(string? path, VideoPlayer videoPlayer, Action? onLoaded)
     {
