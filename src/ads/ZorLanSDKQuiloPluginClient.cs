@@ -49,7 +49,7 @@ public class ZorLanSDKQuiloPluginClient
 
     private static IZorLanQuiloPlugin? AttachBackend()
     {
-        // Filled in with the Android bridge.
+        if (AppInfo.Platform == RuntimePlatform.Android) return ZorLanSDKQuiloPlugin.GetInstance();
         EngineLog.Info("ZorLanSDKQuiloPluginClient: no ad plugin backend on " + AppInfo.Platform);
         return null;
     }
@@ -59,6 +59,7 @@ public class ZorLanSDKQuiloPluginClient
     {
         instance = null;
         debug = false;
+        ZorLanSDKQuiloPlugin.ResetForTests();
     }
 
     public void SetIDFADelay(int delaySec)
@@ -129,7 +130,6 @@ public class ZorLanSDKQuiloPluginClient
     public void Init(Action? success, Action<int, string>? failed)
     {
         LogVersion();
-        // Started before the SDK's init, so callbacks posted during init are not lost.
         StartDispatcher();
         if (client == null) return;
         var config = LoadConfig();
@@ -165,19 +165,19 @@ public class ZorLanSDKQuiloPluginClient
     /// <summary>Waits for a placement's ad cache; <paramref name="waitCallBack"/> runs on the main thread, and never when no <c>Init</c> started the dispatcher.</summary>
     public void WaitAdCacheForSuccess(string placementID, ZorWaitBack? waitCallBack)
     {
+        if (client is ZorLanSDKQuiloPlugin) ZorLanSDKQuiloPlugin.GetInstance().WaitAdCacheForSuccess(placementID, waitCallBack);
     }
 
     /// <summary>Stops waiting for a placement's ad cache.</summary>
     public void RemoveWaitAdCacheListener(string placementID)
     {
+        if (client is ZorLanSDKQuiloPlugin) ZorLanSDKQuiloPlugin.GetInstance().RemoveWaitAdCacheListener(placementID);
     }
 
     private static void LogVersion() => EngineLog.Info("ZorLaniQuiloPlugin Version :" + Version.VERSION);
 
-    private static void StartDispatcher()
-    {
-        // ThreadUtil.Init() once the dispatcher lands.
-    }
+    // Started before the SDK's init, so callbacks posted during init are not lost; idempotent.
+    private static void StartDispatcher() => ThreadUtil.Init();
 
     private static ZorConfig? LoadConfig()
     {
