@@ -15,10 +15,14 @@ public class ClientWithoutBackendTests : EngineHarness
         base.Dispose();
     }
 
-    [Fact]
-    public void Every_operation_is_inert()
+    [Theory]
+    [InlineData("constructor")]
+    [InlineData("Desktop")]
+    [InlineData("iOS")]
+    public void Every_operation_is_inert(string made)
     {
-        var client = new ZorLanSDKQuiloPluginClient();
+        DeviceSim.Android.ZorlaniSDKQuiloPlugin.Install(); // present, yet no platform but Android binds it
+        var client = made == "constructor" ? new ZorLanSDKQuiloPluginClient() : Bound(Enum.Parse<RuntimePlatform>(made));
         var called = 0;
         client.SetIDFADelay(3);
         client.SetGDPRGeo(true);
@@ -42,5 +46,12 @@ public class ClientWithoutBackendTests : EngineHarness
         Assert.Equal(0, called);
         Assert.Equal("20240509", client.GetVersion());
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
+        Assert.Empty(GameEngine.Java.JavaRuntime.Calls);
+    }
+
+    private static ZorLanSDKQuiloPluginClient Bound(RuntimePlatform platform)
+    {
+        AppInfo.Platform = platform;
+        return ZorLanSDKQuiloPluginClient.GetZorLanSDKQuiloPluginClient();
     }
 }

@@ -188,6 +188,17 @@ public class PluginClientTests : AdsHarness
     }
 
     [Fact]
+    public void Privacy_listener_runs_on_the_plugin_thread()
+    {
+        var thread = 0;
+        new ZorOnPrivacyInitListenerProxy(() => thread = Environment.CurrentManagedThreadId).Invoking(Sim);
+        new ZorOnPrivacyInitListenerProxy(null).Invoking(Sim);
+        JavaIdle();
+        Assert.Equal(Sim.Thread.ManagedThreadId, thread);
+        Assert.Empty(Capture.Lines(EngineLogLevel.Error));
+    }
+
+    [Fact]
     public void Revenue_reaches_the_listener_on_the_plugin_thread_between_the_two_proxy_lines()
     {
         var got = new List<(ZorAdRevenueEntity, int)>();
