@@ -61,6 +61,7 @@ public sealed class StorePluginSim : IDisposable
     public int Registrations => Volatile.Read(ref _registrations);
 
     private int _registrations;
+    private int _disposed;
 
     /// <summary>Whether a function is registered for the callback.</summary>
     public bool IsRegistered(string callback) => _plugin.GetCallback(callback) != 0;
@@ -117,9 +118,10 @@ public sealed class StorePluginSim : IDisposable
     // Non-ASCII stays unescaped, so the texts cross the native boundary as real UTF-8.
     private static readonly JsonSerializerOptions RawText = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    /// <summary>Withdraws the registration function (unless a newer plug-in replaced it) and stops the thread after its queued calls.</summary>
+    /// <summary>Withdraws the registration function (unless a newer plug-in replaced it) and stops the thread after its queued calls; idempotent.</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         NativeSymbols.Withdraw(LibraryName, RegisterSymbol, _registerFunction);
         _plugin.Dispose();
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using GameEngine;
 using GameEngine.Native;
 using GameEngine.UI;
@@ -63,9 +62,6 @@ public class IOSZorPay : IZorPay
     private static readonly IOSZorPayBridge.OnFetchIconAsset IconEntry = OnFetchIconAsset;
     private static readonly IOSZorPayBridge.OnFetchLoadAsset LoadEntry = OnFetchLoadAsset;
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void RegisterCallbackFunction([MarshalAs(UnmanagedType.LPUTF8Str)] string callbackName, nint function);
-
     /// <summary>
     /// Turns automatic restoring on and registers the ten entry points with the iOS store plug-in.
     /// Without the plug-in in the process a warning is logged and no result will ever arrive.
@@ -76,17 +72,22 @@ public class IOSZorPay : IZorPay
         RegisterEntries();
     }
 
-    private static void RegisterEntries()
+    private static unsafe void RegisterEntries()
     {
         if (!NativeSymbols.TryGet(PluginLibrary, RegisterSymbol, out var function))
         {
             EngineLog.Warning("The iOS store plug-in is not available: no store results will arrive.");
             return;
         }
-        var register = Marshal.GetDelegateForFunctionPointer<RegisterCallbackFunction>(function);
+        var register = (delegate* unmanaged[Cdecl]<nint, nint, void>)function;
         Delegate[] entries = [StartSdkEntry, StartIapEntry, PurchaseEntry, RestoreEntry, DownloadingEntry,
             DownloadedEntry, CountingEntry, CountFailureEntry, IconEntry, LoadEntry];
-        foreach (var entry in entries) register(entry.GetType().Name, NativeCallbacks.ToFunctionPointer(entry));
+        foreach (var entry in entries)
+        {
+            var name = NativeStrings.ToUtf8(entry.GetType().Name);
+            try { register(name, NativeCallbacks.ToFunctionPointer(entry)); }
+            finally { NativeStrings.Free(name); }
+        }
     }
 
     /// <summary>
