@@ -20,6 +20,9 @@ public class NetworkUtil
     /// <summary>The game's error sink; while empty every report is skipped. Errors it raises are logged, never passed on.</summary>
     public static IServerErrorReport? ErrorReporter { get; set; }
 
+    /// <summary>The game's Protocol Buffers hooks.</summary>
+    public static IProtoParseAdapter? ProtoParseAdapter { get; set; }
+
     /// <summary>Whether <see cref="Init"/> has run.</summary>
     internal static bool IsInitialized => _httpClient != null;
 
@@ -35,11 +38,17 @@ public class NetworkUtil
         ArgumentNullException.ThrowIfNull(httpConfig);
         _httpConfig = httpConfig;
         var client = new HttpClient(new BriskletEngine(), httpConfig);
+        client.AddInterceptor(new LogInterceptor());
+        client.AddInterceptor(new TimeSyncInterceptor());
+        client.AddInterceptor(new CommJsonRequestErrorInterceptor());
         _httpClient = client;
     }
 
     /// <summary>Sets (or with none clears) the game's error sink.</summary>
     public static void SetErrorReport(IServerErrorReport? serverErrorReport) => ErrorReporter = serverErrorReport;
+
+    /// <summary>Sets the game's Protocol Buffers hooks.</summary>
+    public static void SetProtoAdapter(IProtoParseAdapter? protoParseAdapter) => ProtoParseAdapter = protoParseAdapter;
 
     /// <summary>Appends an interceptor to the client's list.</summary>
     public static void AddInterceptor(Interceptor interceptor) => Client.AddInterceptor(interceptor);
@@ -71,17 +80,87 @@ public class NetworkUtil
     /// A plain JSON request to base + path; completes on the main thread with the parsed reply,
     /// or the default reply on any failure (never fails once initialised).
     /// </summary>
-    public static Task<T?> JsonRequest<T>(string path, Dictionary<string, object?>? body = null, HttpMethods method = HttpMethods.Post,
+    public static async Task<T?> JsonRequest<T>(string path, Dictionary<string, object?>? body = null, HttpMethods method = HttpMethods.Post,
         string? baseUrl = null, bool useInterceptor = true)
     {
         var client = Client;
         var request = new NormalJsonRequest { Url = BuildUrl(client, baseUrl, path), Method = method };
         if (body != null) request.Params = body;
-        return client.Send<T>(request, useInterceptor);
+        return await client.Send<T>(request, useInterceptor);
+    }
+
+    /// <summary>
+    /// A multipart form request to base + path; completes on the main thread with the parsed reply,
+    /// or the default reply on any failure.
+    /// </summary>
+    public static async Task<T?> FormRequest<T>(string path, Dictionary<string, object?>? body = null, HttpMethods method = HttpMethods.Post,
+        string? baseUrl = null, bool useInterceptor = true)
+    {
+        var client = Client;
+        var request = new NormalFormRequest { Url = BuildUrl(client, baseUrl, path), Method = method };
+        if (body != null) request.Params = body;
+        return await client.Send<T>(request, useInterceptor);
+    }
+
+    /// <summary>
+    /// A Protocol Buffers dispatch request to base + (path, or "/pb/dispatch" when none). A given
+    /// <paramref name="context"/> becomes the request's context itself. Completes on the main thread
+    /// with the reply's code and msg, and its message when it is a T; code -1 when the reply parsed to nothing.
+    /// </summary>
+    public static async Task<Result<T>> ProtoRequest<T>(IMessageRequest message, int apiVerCode = 0, Dictionary<string, object?>? context = null,
+        string? baseUrl = null, string? path = null, bool useInterceptor = true) where T : IMessageResponse
+    {
+        var client = Client;
+        var request = new ProtoRequest(message, apiVerCode);
+        if (context != null) request.Context = context;
+        request.Url = BuildUrl(client, baseUrl, path ?? "/pb/dispatch");
+        var reply = await client.Send<Result<IMessageResponse>>(request, useInterceptor);
+        if (reply == null) return Result<T>.Fail();
+        var result = new Result<T> { code = reply.code, msg = reply.msg };
+        if (reply.data is T typed) result.data = typed;
+        return result;
+    }
+
+    /// <summary>
+    /// An encrypted JSON request with a map as its data (both maps used as they are); completes on the
+    /// main thread with the parsed reply, or the default reply on any failure.
+    /// </summary>
+    public static async Task<T?> JsonEncryptedRequest<T>(string path, Dictionary<string, object?>? body = null, Dictionary<string, object?>? data = null,
+        HttpMethods method = HttpMethods.Post, string? baseUrl = null, bool useInterceptor = true)
+    {
+        var client = Client;
+        var request = new EncryptedRequest(body, data) { Url = BuildUrl(client, baseUrl, path), Method = method };
+        return await client.Send<T>(request, useInterceptor);
+    }
+
+    /// <summary>
+    /// An encrypted JSON request whose data is any object, converted through its JSON form into a map.
+    /// <paramref name="data"/> is required here so that calls without data pick the map form unambiguously;
+    /// none still means the map form without data. Fails with the conversion error (before anything is sent)
+    /// when the object's JSON is not a JSON object.
+    /// </summary>
+    public static async Task<T?> JsonEncryptedRequest<T>(string path, Dictionary<string, object?>? body, object? data,
+        HttpMethods method = HttpMethods.Post, string? baseUrl = null, bool useInterceptor = true)
+    {
+        _ = Client;
+        Dictionary<string, object?>? map = null;
+        if (data != null)
+        {
+            ObscureCheck.CheckClass(data.GetType());
+            map = ToMap(NetworkJson.Serialize(data));
+        }
+        return await JsonEncryptedRequest<T>(path, body, map, method, baseUrl, useInterceptor);
+    }
+
+    private static Dictionary<string, object?> ToMap(string json)
+    {
+        if (NetworkJson.Parse(json) is not Newtonsoft.Json.Linq.JObject obj)
+            throw new Newtonsoft.Json.JsonSerializationException("The data does not convert to a JSON object.");
+        return (Dictionary<string, object?>)NetworkJson.ToPlain(obj)!;
     }
 
     /// <summary>Sends a built request through the transport engine alone; fails when the engine's operation fails.</summary>
-    public static Task<HttpResponse> RawRequest(HttpRequest httpRequest) => Client.Send(httpRequest);
+    public static async Task<HttpResponse> RawRequest(HttpRequest httpRequest) => await Client.Send(httpRequest);
 
     /// <summary>The configuration given to <see cref="Init"/>; none before.</summary>
     public static HttpConfig? GetHttpConfig() => _httpConfig;
@@ -149,5 +228,6 @@ public class NetworkUtil
         _httpClient = null;
         _httpConfig = null;
         ErrorReporter = null;
+        ProtoParseAdapter = null;
     }
 }
