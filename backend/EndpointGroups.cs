@@ -11,5 +11,8 @@ internal static class EndpointGroups
     public static readonly IReadOnlyList<Action<WebApplication, BackendState>> All =
     [
         JsonEndpoints.Map,
+        EncryptedEndpoints.Map,
+        DispatchEndpoints.Map,
+        FormEndpoints.Map,
     ];
 }
