@@ -54,12 +54,14 @@ public class ZorLanSDKQuiloPluginClient
         return null;
     }
 
-    /// <summary>Forgets the single client and the log switch (tests).</summary>
+    /// <summary>Forgets the single client, the log switch and the other ad singletons (tests).</summary>
     internal static void ResetForTests()
     {
         instance = null;
         debug = false;
         ZorLanSDKQuiloPlugin.ResetForTests();
+        ZorAudioAd.ResetForTests();
+        ZorTestSuite.ResetForTests();
     }
 
     public void SetIDFADelay(int delaySec)
