@@ -137,6 +137,7 @@ public class PluginBridgeTests : AdsHarness
         var plugin = ZorLanSDKQuiloPlugin.GetInstance();
         Sim.GdprGeo = true;
         Sim.InterstitialHandler = new UlveInterstitialEntity(); // any object of a Java class stands in for a handler
+        Sim.RewardVideoHandler = null;
 
         client.SetTestMode();
         client.SetDebug(true);
