@@ -198,4 +198,47 @@ public class VideoAdTests : FormatHarness
         Drain();
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
     }
+
+    [Fact]
+    public void Held_shows_wait_on_screen_for_the_game_to_step_click_and_complete_them()
+    {
+        Sim.HoldShows = true;
+        var ad = ZorRewardVideoAd.GetZorRewardVideoAd();
+        var events = new List<string>();
+        ad.OnRewardedVideoStart += () => { lock (events) events.Add("start"); };
+        ad.OnRewardedVideoPlaying += () => { lock (events) events.Add("playing"); };
+        ad.OnRewardedVideoClick += () => { lock (events) events.Add("click"); };
+        ad.OnRewardedVideoRewarded += a => events.Add("rewarded " + a);
+        ad.OnRewardedVideoClose += () => events.Add("close");
+        ad.LoadRewardVideo("rv");
+        Drain();
+        ad.ShowRewardVideo("rv");
+        Drain();
+
+        var shown = Assert.Single(Sim.Shown);
+        Assert.Equal((SimAdFormat.RewardVideo, "rv", AdStep.Start, 4), (shown.Format, shown.PlacementId, shown.LastStep, shown.StepsLeft));
+        Sim.Click(shown);
+        Sim.Step(shown);
+        Drain();
+        Assert.Equal((AdStep.Playing, 3), (Sim.Shown[0].LastStep, Sim.Shown[0].StepsLeft));
+
+        Sim.Complete(Sim.Shown[0]);
+        Drain();
+        Assert.Empty(Sim.Shown);
+        Assert.Equal(["start", "click", "playing", "rewarded 10", "close"], events);
+    }
+
+    [Fact]
+    public void A_load_success_without_a_Java_object_raises_with_no_record()
+    {
+        var ad = ZorRewardVideoAd.GetZorRewardVideoAd();
+        var calls = 0;
+        UlveVideo? record = new();
+        ad.OnLoadSuccess += v => { calls++; record = v; };
+        ad.IsRewardVideoAvailable("p");
+        Sim.CallBack(Sim.RewardVideoContext!, "onLoadSuccess", [null]);
+        Drain();
+        Assert.Equal(1, calls);
+        Assert.Null(record);
+    }
 }
