@@ -126,8 +126,8 @@ public class ZorLanSDKQuiloPluginClient
 
     /// <summary>
     /// Initialises the SDK from the "ZorConfig" asset and starts the ad dispatcher. <paramref name="success"/>
-    /// and <paramref name="failed"/> run on the SDK's thread; a missing asset answers <paramref name="failed"/>
-    /// at once on this thread with <see cref="UlveStatus.STATUS_INIT_FAILED"/>.
+    /// and <paramref name="failed"/> run on the SDK's thread; a missing asset or a device whose ad plug-in gave
+    /// no singleton answers <paramref name="failed"/> at once on this thread with <see cref="UlveStatus.STATUS_INIT_FAILED"/>.
     /// </summary>
     public void Init(Action? success, Action<int, string>? failed)
     {
