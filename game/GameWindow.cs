@@ -55,7 +55,7 @@ public sealed class GameWindow
         RaylibPainter? painter = null;
         try
         {
-            Raylib.SetWindowMinSize(960, 540);
+            Raylib.SetWindowMinSize(960, 600);
             Raylib.SetTargetFPS(60);
             painter = new RaylibPainter();
             var ui = new UiContext(painter);
@@ -119,10 +119,10 @@ public sealed class GameWindow
         ui.Label(bar.SplitRight(w).Taken, facts, UiTheme.Muted);
 
         var tabs = layout.Tabs.Shrink(UiTheme.Padding, 4);
-        _selected = ui.Tabs(tabs, _screens.Select(s => s.Title).ToList(), _selected);
+        _selected = ui.Tabs(tabs, _screens.Select(s => s.Title).ToList(), _selected, out var tabsWidth);
         const string hint = "F1\u2013F12 screens  \u00b7  Tab, Enter buttons  \u00b7  PgUp, PgDn log  \u00b7  Esc quit";
         var hw = ui.Painter.MeasureText(hint, UiTheme.SmallTextSize);
-        ui.Label(tabs.SplitRight(hw).Taken, hint, UiTheme.Muted, UiTheme.SmallTextSize);
+        if (tabsWidth + 24 + hw <= tabs.Width) ui.Label(tabs.SplitRight(hw).Taken, hint, UiTheme.Muted, UiTheme.SmallTextSize);
 
         if (_screens.Count > 0)
         {

@@ -147,7 +147,10 @@ public sealed class UiContext
     }
 
     /// <summary>A row of tabs; returns the selected index (changed in the frame a tab is clicked).</summary>
-    public int Tabs(UiRect rect, IReadOnlyList<string> titles, int selected)
+    public int Tabs(UiRect rect, IReadOnlyList<string> titles, int selected) => Tabs(rect, titles, selected, out _);
+
+    /// <summary>A row of tabs, also telling how wide the row came out.</summary>
+    public int Tabs(UiRect rect, IReadOnlyList<string> titles, int selected, out float usedWidth)
     {
         var x = rect.X;
         for (var i = 0; i < titles.Count; i++)
@@ -158,6 +161,7 @@ public sealed class UiContext
             if (i == selected) _painter.FillRect(new UiRect(tab.X, tab.Bottom - 3, tab.Width, 3), UiTheme.Accent);
             x += w + 4;
         }
+        usedWidth = x - rect.X;
         return selected;
     }
 

@@ -26,6 +26,6 @@ public static class UiTheme
     public const float TitleSize = 26;
 
     /// <summary>Height of a button or a field row.</summary>
-    public const float RowHeight = 34;
+    public const float RowHeight = 30;
     public const float Padding = 12;
 }

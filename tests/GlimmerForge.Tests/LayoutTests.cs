@@ -40,18 +40,20 @@ public class LayoutTests
     }
 
     [Fact]
-    public void A_stack_hands_out_rows_until_the_area_is_used_up()
+    public void A_stack_hands_out_whole_rows_and_lets_the_last_ones_run_past_the_area()
     {
         var stack = new UiStack(new UiRect(0, 0, 50, 100), gap: 10);
         Assert.Equal(new UiRect(0, 0, 50, 40), stack.Next(40));
         stack.Space(5);
         Assert.Equal(new UiRect(0, 55, 50, 40), stack.Next(40));
-        Assert.Equal(0, stack.Next(40).Height);
+        Assert.Equal(new UiRect(0, 105, 50, 40), stack.Next(40)); // below the area: clipped, not squeezed
+        Assert.Equal(new UiRect(0, 155, 50, 40), stack.Next(40));
+        Assert.Equal(0, stack.Rest.Height);
     }
 
     [Theory]
     [InlineData(1280, 720)]
-    [InlineData(960, 540)]
+    [InlineData(960, 600)]
     [InlineData(2560, 1440)]
     public void The_window_parts_fit_the_window_without_overlapping(float w, float h)
     {
@@ -71,6 +73,6 @@ public class LayoutTests
                 Assert.True(overlap.Width * overlap.Height < tolerance, $"{parts[i]} overlaps {parts[j]}");
             }
         Assert.InRange(l.Log.Height, FrameLayout.MinLogHeight - UiTheme.Padding, FrameLayout.MaxLogHeight);
-        Assert.True(l.Body.Height >= 250, $"body {l.Body.Height} px high at {w}x{h}");
+        Assert.True(l.Body.Height >= 290, $"body {l.Body.Height} px high at {w}x{h}");
     }
 }
