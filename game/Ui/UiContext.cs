@@ -15,11 +15,12 @@ public sealed class UiContext
     private readonly IUiPainter _painter;
     private readonly Stack<UiRect> _clips = new();
     private UiInput _input = UiInput.None;
-    private int _nextId;
     private int _activeId = -1;
     private int _focusIndex = -1;
-    private int _focusCount;
-    private int _lastFocusCount;
+    // Whether each button of this frame and of the last one was enabled, in drawing order: the focus
+    // names a button by its place, and keeps it while the button is disabled for a moment.
+    private List<bool> _slots = new();
+    private List<bool> _lastSlots = new();
     private bool _activateFocused;
 
     public UiContext(IUiPainter painter) => _painter = painter;
@@ -33,7 +34,7 @@ public sealed class UiContext
     /// <summary>Seconds the game has been running, for animations.</summary>
     public double Time { get; private set; }
 
-    /// <summary>Index of the focused widget among this frame's focusable ones, -1 for none.</summary>
+    /// <summary>Place of the focused button in the frame's drawing order, -1 for none.</summary>
     public int FocusIndex => _focusIndex;
 
     /// <summary>Starts a frame with its input.</summary>
@@ -41,18 +42,25 @@ public sealed class UiContext
     {
         _input = input;
         Time = time;
-        _nextId = 0;
-        _lastFocusCount = _focusCount;
-        _focusCount = 0;
+        (_lastSlots, _slots) = (_slots, _lastSlots);
+        _slots.Clear();
         _clips.Clear();
-        if (input.Pressed(KeyboardKey.Tab) && !input.Ctrl && _lastFocusCount > 0)
-        {
-            _focusIndex = input.Shift
-                ? (_focusIndex <= 0 ? _lastFocusCount - 1 : _focusIndex - 1)
-                : (_focusIndex + 1) % _lastFocusCount;
-        }
-        else if (_focusIndex >= _lastFocusCount) _focusIndex = _lastFocusCount - 1;
+        if (_focusIndex >= _lastSlots.Count) _focusIndex = -1;
+        if (input.Pressed(KeyboardKey.Tab) && !input.Ctrl) _focusIndex = NextEnabled(input.Shift ? -1 : 1);
         _activateFocused = _focusIndex >= 0 && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter) || input.Pressed(KeyboardKey.Space));
+    }
+
+    // The next enabled button of the last frame after the focused one, going round; -1 when none is enabled.
+    private int NextEnabled(int step)
+    {
+        var n = _lastSlots.Count;
+        var start = _focusIndex < 0 ? (step > 0 ? -1 : n) : _focusIndex;
+        for (var i = 1; i <= n; i++)
+        {
+            var slot = ((start + step * i) % n + n) % n;
+            if (_lastSlots[slot]) return slot;
+        }
+        return -1;
     }
 
     /// <summary>Ends the frame.</summary>
@@ -106,25 +114,22 @@ public sealed class UiContext
 
     /// <summary>
     /// A button; true in the frame it is clicked or activated from the keyboard.
-    /// A disabled button is drawn dimmed, takes no focus and never fires.
+    /// A disabled button is drawn dimmed and never fires; Tab passes over it, and a focused
+    /// button keeps its focus while disabled.
     /// </summary>
     public bool Button(UiRect rect, string text, bool enabled = true)
     {
-        var id = _nextId++;
-        var focused = false;
-        if (enabled)
-        {
-            var focusSlot = _focusCount++;
-            focused = focusSlot == _focusIndex;
-        }
+        var slot = _slots.Count;
+        _slots.Add(enabled);
+        var focused = enabled && slot == _focusIndex;
 
         var hovered = enabled && Hit(rect);
         var clicked = false;
-        if (hovered && _input.MousePressed) _activeId = id;
-        if (hovered && _input.MouseReleased && _activeId == id)
+        if (hovered && _input.MousePressed) _activeId = slot;
+        if (hovered && _input.MouseReleased && _activeId == slot)
         {
             clicked = true;
-            _focusIndex = _focusCount - 1;
+            _focusIndex = slot;
             focused = true;
         }
         if (focused && _activateFocused)
@@ -134,7 +139,7 @@ public sealed class UiContext
         }
 
         var fill = !enabled ? UiTheme.ButtonDisabled
-            : _activeId == id && hovered ? UiTheme.ButtonDown
+            : _activeId == slot && hovered ? UiTheme.ButtonDown
             : hovered ? UiTheme.ButtonHover
             : UiTheme.Button;
         _painter.FillRect(rect, fill);

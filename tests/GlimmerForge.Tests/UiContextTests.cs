@@ -48,15 +48,28 @@ public class UiContextTests
     }
 
     [Fact]
-    public void A_disabled_button_never_fires_and_takes_no_focus()
+    public void A_disabled_button_never_fires_and_Tab_passes_over_it()
     {
         Frame(Mouse(B, pressed: true), middleEnabled: false);
         Assert.Equal("", Frame(Mouse(B, released: true), middleEnabled: false));
 
         Frame(Key(KeyboardKey.Tab), middleEnabled: false);
         Frame(Key(KeyboardKey.Tab), middleEnabled: false);
-        Assert.Equal(1, _ui.FocusIndex);
+        Assert.Equal(2, _ui.FocusIndex);
         Assert.Equal("c", Frame(Key(KeyboardKey.Enter), middleEnabled: false));
+        Frame(Key(KeyboardKey.Tab, shift: true), middleEnabled: false);
+        Assert.Equal("a", Frame(Key(KeyboardKey.Enter), middleEnabled: false));
+    }
+
+    [Fact]
+    public void A_focused_button_disabled_for_a_while_keeps_the_focus()
+    {
+        Frame(Mouse(B, pressed: true));
+        Assert.Equal("b", Frame(Mouse(B, released: true)));
+        Assert.Equal("", Frame(Key(KeyboardKey.Enter), middleEnabled: false)); // busy: no firing
+        Assert.Equal("b", Frame(Key(KeyboardKey.Enter)));
+        Frame(Key(KeyboardKey.Tab));
+        Assert.Equal("c", Frame(Key(KeyboardKey.Enter)));
     }
 
     [Fact]
