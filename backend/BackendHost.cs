@@ -1,0 +1,103 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace SampleBackend;
+
+/// <summary>
+/// The sample backend, started in-process by tests and the game (or standalone by <c>Program</c>).
+/// Listens on loopback only. <see cref="StartAsync"/> answers the base URL ("http://127.0.0.1:port");
+/// <see cref="DisposeAsync"/> releases held replies, stops the server and removes a temporary database.
+/// </summary>
+public sealed class BackendHost : IAsyncDisposable
+{
+    private readonly BackendOptions _options;
+    private readonly bool _ownsDatabase;
+    private WebApplication? _app;
+
+    public BackendHost(BackendOptions? options = null)
+    {
+        _options = options ?? new BackendOptions();
+        var path = _options.DatabasePath;
+        if (string.IsNullOrEmpty(path))
+        {
+            path = Path.Combine(Path.GetTempPath(), "zor-backend-" + Guid.NewGuid().ToString("N") + ".db");
+            _ownsDatabase = true;
+        }
+        State = new BackendState(_options, Path.GetFullPath(path));
+    }
+
+    /// <summary>What the endpoints share, with the test controls.</summary>
+    public BackendState State { get; }
+
+    /// <summary>The test controls: scripted replies, held replies, the journal.</summary>
+    public BackendControls Controls => State.Controls;
+
+    /// <summary>The base URL once started, without a trailing slash; none before.</summary>
+    public string? BaseUrl { get; private set; }
+
+    /// <summary>Starts listening; completes with the base URL. Raises for a non-loopback address or a second start.</summary>
+    public async Task<string> StartAsync(CancellationToken cancellationToken = default)
+    {
+        if (_app != null) throw new InvalidOperationException("The backend is already started.");
+        foreach (var url in _options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            RequireLoopback(url);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(BackendHost).Assembly.GetName().Name });
+        builder.WebHost.UseUrls(_options.Urls);
+        builder.Logging.ClearProviders();
+        if (_options.ConsoleLog) builder.Logging.AddConsole();
+        builder.Services.AddSingleton(State);
+        var app = builder.Build();
+        app.Use((context, next) => TestControlMiddleware.Invoke(context, next, State));
+        foreach (var map in EndpointGroups.All) map(app, State);
+        _app = app;
+        await app.StartAsync(cancellationToken);
+
+        var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
+        BaseUrl = addresses.First().TrimEnd('/');
+        return BaseUrl;
+    }
+
+    /// <summary>Completes when the application is asked to stop (Ctrl+C, SIGTERM).</summary>
+    internal Task WaitForStopSignal()
+    {
+        var app = _app ?? throw new InvalidOperationException("The backend is not started.");
+        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        app.Lifetime.ApplicationStopping.Register(() => stopped.TrySetResult());
+        return stopped.Task;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Controls.ReleaseAll();
+        if (_app != null)
+        {
+            try { await _app.StopAsync(TimeSpan.FromSeconds(5)); } catch (OperationCanceledException) { }
+            await _app.DisposeAsync();
+            _app = null;
+        }
+        if (_ownsDatabase)
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+            {
+                try { File.Delete(State.DatabasePath + suffix); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private static void RequireLoopback(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+            throw new ArgumentException($"Not a listening address: {url}");
+        var host = uri.Host;
+        var loopback = host == "localhost" || (IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+        if (!loopback) throw new ArgumentException($"The sample backend listens on loopback only, not on {host}.");
+    }
+}

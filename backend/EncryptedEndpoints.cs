@@ -1,0 +1,123 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Newtonsoft.Json.Linq;
+using ZorCommon.Network;
+
+namespace SampleBackend;
+
+/// <summary>
+/// The encrypted JSON endpoint "/api/secure/echo" (POST): derives the AES key from the client secret and
+/// the body's access token, decrypts "data", checks the common parameters and answers the envelope with
+/// "data" encrypted under the same key and the server's "timestamp". A wrong key or a missing parameter
+/// is answered with HTTP 400 and a non-zero code; an unknown client key with HTTP 401.
+/// </summary>
+internal static class EncryptedEndpoints
+{
+    private static readonly string[] CommonMembers =
+        ["clientKey", "appVerCode", "appVerName", "language", "locale", "timezone", "timestamp", "openId", "accessToken"];
+
+    public static void Map(WebApplication app, BackendState state)
+    {
+        app.MapPost("/api/secure/echo", async (HttpContext context) =>
+        {
+            var settings = ProtocolSettings.Current;
+            var text = await new StreamReader(context.Request.Body, Encoding.UTF8).ReadToEndAsync(context.RequestAborted);
+            JObject body;
+            try
+            {
+                body = BackendJson.Parse(text) as JObject ?? throw new FormatException("not an object");
+            }
+            catch (Exception e) when (e is FormatException or Newtonsoft.Json.JsonException)
+            {
+                await Reject(context, state, 400, "body is not a JSON object");
+                return;
+            }
+
+            var missing = CommonMembers.FirstOrDefault(m => body[m] is not JValue { Type: JTokenType.String });
+            if (missing != null)
+            {
+                await Reject(context, state, 400, "missing common parameter " + missing);
+                return;
+            }
+            if (!long.TryParse((string)body["timestamp"]!, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _))
+            {
+                await Reject(context, state, 400, "timestamp is not a number");
+                return;
+            }
+            if (!FixedEquals((string)body["clientKey"]!, settings.DemoClientKey ?? ""))
+            {
+                await Reject(context, state, 401, "unknown client");
+                return;
+            }
+
+            var key = DeriveKey(settings.DemoClientSecret ?? "", settings.KeySeparator, (string)body["accessToken"]!);
+            JObject payload;
+            try
+            {
+                var cipher = body["data"] is JValue { Type: JTokenType.String } d ? (string)d! : throw new FormatException("no data");
+                payload = BackendJson.Parse(Decrypt(cipher, key)) as JObject ?? throw new FormatException("data is not an object");
+            }
+            catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException or Newtonsoft.Json.JsonException)
+            {
+                await Reject(context, state, 400, "data does not decrypt");
+                return;
+            }
+            if (payload["requestId"] is not JValue { Type: JTokenType.String } rid || !Guid.TryParseExact((string)rid!, "D", out _))
+            {
+                await Reject(context, state, 400, "data has no request id");
+                return;
+            }
+
+            var reply = new JObject
+            {
+                ["requestId"] = rid,
+                ["payload"] = payload,
+                ["openId"] = body["openId"],
+                ["locale"] = body["locale"],
+                ["timezone"] = body["timezone"],
+                ["appVerName"] = body["appVerName"],
+            };
+            var envelope = new JObject
+            {
+                ["code"] = 0,
+                ["msg"] = "success",
+                ["timestamp"] = state.NowMillis,
+                ["data"] = Encrypt(BackendJson.Write(reply), key),
+            };
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync(BackendJson.Write(envelope), context.RequestAborted);
+        });
+    }
+
+    /// <summary>The AES-128 key both sides derive: MD5 hex of secret + separator + token, 16 characters from position 8.</summary>
+    internal static string DeriveKey(string clientSecret, char separator, string accessToken)
+    {
+        var digest = Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(clientSecret + separator + accessToken)));
+        return digest.Substring(8, 16);
+    }
+
+    private static string Encrypt(string plain, string key)
+    {
+        using var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(key);
+        return Convert.ToBase64String(aes.EncryptEcb(Encoding.UTF8.GetBytes(plain), PaddingMode.PKCS7));
+    }
+
+    private static string Decrypt(string cipher, string key)
+    {
+        using var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(key);
+        return Encoding.UTF8.GetString(aes.DecryptEcb(Convert.FromBase64String(cipher), PaddingMode.PKCS7));
+    }
+
+    private static bool FixedEquals(string a, string b) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
+
+    private static Task Reject(HttpContext context, BackendState state, int status, string msg)
+    {
+        context.Response.StatusCode = status;
+        return JsonEndpoints.WriteEnvelope(context, state, status, msg, null);
+    }
+}

@@ -1,0 +1,7 @@
+using ZorCommon.Network;
+
+namespace GameProtocol;
+
+public sealed partial class CommonData : ICommonData
+{
+}

@@ -1,0 +1,209 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using Polly;
+using Polly.Retry;
+
+namespace ZorCommon.Network;
+
+/// <summary>
+/// The installed transport engine, over <see cref="System.Net.Http.HttpClient"/> with a
+/// <see cref="SocketsHttpHandler"/>: the configured connect and whole-request time-outs (told apart),
+/// a proxy only when <see cref="HttpConfig.ProxyServer"/> is set, no automatic redirects, and at most
+/// <see cref="HttpConfig.RetryCount"/> retries of failures that happened before the request was sent.
+/// A transport failure never fails the operation: it is logged, classified by <see cref="ServerErrorParser"/>
+/// and answered with a reply whose <see cref="HttpResponse.StatusCode"/> is -1. Resumes on the caller's context.
+/// </summary>
+public class BriskletEngine : IHttpEngine
+{
+    private static readonly HttpMethod Merge = new("MERGE");
+    private static readonly HttpMethod Query = new("QUERY");
+
+    private HttpConfig? _httpConfig;
+    private System.Net.Http.HttpClient? _client;
+    private ResiliencePipeline _retry = ResiliencePipeline.Empty;
+
+    /// <summary>Takes the configuration and builds the HTTP client for it.</summary>
+    public void SetConfig(HttpConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        _httpConfig = config;
+        var connectTimeout = config.ConnectTimeout;
+        var useProxy = !string.IsNullOrEmpty(config.ProxyServer);
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            UseProxy = useProxy,
+            Proxy = useProxy ? new WebProxy(new Uri(config.ProxyServer!, UriKind.Absolute)) : null,
+            ConnectCallback = (context, token) => ConnectAsync(context.DnsEndPoint, connectTimeout, token),
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        };
+        _client = new System.Net.Http.HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        _retry = config.RetryCount > 0
+            ? new ResiliencePipelineBuilder().AddRetry(new RetryStrategyOptions
+            {
+                MaxRetryAttempts = config.RetryCount,
+                Delay = TimeSpan.Zero,
+                BackoffType = DelayBackoffType.Constant,
+                // Only a request that never left this machine may go again: anything later might have reached the server.
+                ShouldHandle = new PredicateBuilder().Handle<HttpRequestException>(e => FindInChain<ConnectFailedException>(e) != null),
+            }).Build()
+            : ResiliencePipeline.Empty;
+    }
+
+    /// <summary>
+    /// Sends the request. Completes with the reply for any HTTP status; with a failure reply
+    /// (<see cref="HttpResponse.IsSuccess"/> false, status -1, nothing else) after an error, abort or
+    /// time-out. A URL that does not parse, a body that cannot be built or an unusable header fails the operation.
+    /// </summary>
+    public async Task<HttpResponse> Send(HttpRequest httpRequest)
+    {
+        ArgumentNullException.ThrowIfNull(httpRequest);
+        var config = _httpConfig ?? throw new InvalidOperationException("BriskletEngine.SetConfig has not been called.");
+        var client = _client!;
+        var uri = new Uri(httpRequest.Url ?? throw new UriFormatException("The request has no URL."), UriKind.Absolute);
+        var method = ToHttpMethod(httpRequest.Method);
+        var body = httpRequest.GetRequestBody();
+        var headers = httpRequest.Headers.ToArray();
+        // Fail on an unusable header before anything is sent.
+        using (var probe = BuildMessage(method, uri, body, headers)) { }
+
+        httpRequest.State = HttpRequestState.Processing;
+        using var whole = new CancellationTokenSource();
+        whole.CancelAfter(config.RequestTimeout);
+        try
+        {
+            var reply = await _retry.ExecuteAsync(async token =>
+            {
+                using var message = BuildMessage(method, uri, body, headers);
+                using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token);
+                var data = await response.Content.ReadAsByteArrayAsync(token);
+                var status = (int)response.StatusCode;
+                return new HttpResponse
+                {
+                    RawData = data,
+                    StatusCode = status,
+                    Message = response.ReasonPhrase,
+                    IsSuccess = status is >= 200 and <= 299 or 304,
+                    Headers = CollectHeaders(response),
+                };
+            }, whole.Token);
+            httpRequest.State = HttpRequestState.Finished;
+            return reply;
+        }
+        catch (Exception e) when (Classify(e, whole.IsCancellationRequested) is { } state)
+        {
+            httpRequest.State = state;
+            var error = new AsyncHttpException(0, DescribeFailure(state, e), null, e);
+            NetworkUtil.LogErrorFallback(error);
+            ServerErrorParser.ParserError("NetWorkUtil", httpRequest, error, "");
+            return new HttpResponse { IsSuccess = false, StatusCode = -1 };
+        }
+    }
+
+    private static HttpRequestState? Classify(Exception e, bool requestTimedOut)
+    {
+        if (FindInChain<ConnectTimeoutException>(e) != null) return HttpRequestState.ConnectionTimedOut;
+        if (e is OperationCanceledException) return requestTimedOut ? HttpRequestState.TimedOut : HttpRequestState.Aborted;
+        if (e is HttpRequestException or IOException or SocketException) return HttpRequestState.Error;
+        return null;
+    }
+
+    private static string DescribeFailure(HttpRequestState state, Exception e) => state switch
+    {
+        HttpRequestState.TimedOut => "The request timed out.",
+        HttpRequestState.ConnectionTimedOut => "Connecting to the server timed out.",
+        HttpRequestState.Aborted => "The request was aborted.",
+        _ => e.InnerException is { } inner && e.InnerException is not ConnectFailedException ? e.Message + " " + inner.Message : e.Message,
+    };
+
+    private static HttpRequestMessage BuildMessage(HttpMethod method, Uri uri, byte[]? body, KeyValuePair<string, string>[] headers)
+    {
+        var message = new HttpRequestMessage(method, uri);
+        if (body != null) message.Content = new ByteArrayContent(body);
+        foreach (var (name, value) in headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            message.Content ??= new ByteArrayContent([]);
+            if (!message.Content.Headers.TryAddWithoutValidation(name, value))
+                throw new ArgumentException($"The header \"{name}\" cannot be sent.");
+        }
+        // The client writes CONNECT in authority form from the Host header, which it does not fill in itself.
+        if (method == HttpMethod.Connect && message.Headers.Host == null) message.Headers.Host = uri.Authority;
+        return message;
+    }
+
+    private static Dictionary<string, List<string>> CollectHeaders(HttpResponseMessage response)
+    {
+        var map = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase);
+        Add(response.Headers);
+        Add(response.Content.Headers);
+        return map;
+
+        void Add(HttpHeaders headers)
+        {
+            foreach (var (name, values) in headers.NonValidated)
+            {
+                if (!map.TryGetValue(name, out var list)) map[name] = list = new List<string>();
+                foreach (var value in values) list.Add(value);
+            }
+        }
+    }
+
+    private static HttpMethod ToHttpMethod(HttpMethods method) => method switch
+    {
+        HttpMethods.Get => HttpMethod.Get,
+        HttpMethods.Head => HttpMethod.Head,
+        HttpMethods.Post => HttpMethod.Post,
+        HttpMethods.Put => HttpMethod.Put,
+        HttpMethods.Delete => HttpMethod.Delete,
+        HttpMethods.Patch => HttpMethod.Patch,
+        HttpMethods.Merge => Merge,
+        HttpMethods.Options => HttpMethod.Options,
+        HttpMethods.Connect => HttpMethod.Connect,
+        HttpMethods.Query => Query,
+        _ => throw new ArgumentOutOfRangeException(nameof(method), method, "Unknown request method."),
+    };
+
+    private static async ValueTask<Stream> ConnectAsync(DnsEndPoint endPoint, TimeSpan timeout, CancellationToken token)
+    {
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);
+        limit.CancelAfter(timeout);
+        try
+        {
+            await socket.ConnectAsync(endPoint, limit.Token);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new ConnectTimeoutException($"Connecting to {endPoint.Host}:{endPoint.Port} timed out.");
+        }
+        catch (Exception e) when (e is SocketException or IOException)
+        {
+            socket.Dispose();
+            throw new ConnectFailedException(e.Message, e);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    private static T? FindInChain<T>(Exception? e) where T : Exception
+    {
+        for (; e != null; e = e.InnerException)
+        {
+            if (e is T found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Connecting failed: nothing of the request was sent.</summary>
+    private class ConnectFailedException(string message, Exception? inner = null) : IOException(message, inner);
+
+    /// <summary>Connecting took longer than the connect time-out: nothing of the request was sent.</summary>
+    private sealed class ConnectTimeoutException(string message) : ConnectFailedException(message);
+}

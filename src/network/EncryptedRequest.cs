@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Text;
+using GameEngine;
+using Newtonsoft.Json.Linq;
+
+namespace ZorCommon.Network;
+
+/// <summary>
+/// A JSON request whose payload travels AES-encrypted in "data" under a key derived from the client
+/// secret and the access token, with the common device and account parameters added from the context.
+/// The reply's "data" is decrypted in place before the envelope is read. The derived key is kept in the
+/// request's context, so a context is never written to a log.
+/// </summary>
+public class EncryptedRequest : NormalJsonRequest
+{
+    private Dictionary<string, object?>? _body;
+    private Dictionary<string, object?>? _data;
+    private byte[]? _requestBody;
+    private object? _cacheResData;
+
+    /// <summary>Keeps both maps (either may be none); they are filled in place, not copied.</summary>
+    public EncryptedRequest(Dictionary<string, object?>? body, Dictionary<string, object?>? data)
+    {
+        _body = body;
+        _data = data;
+    }
+
+    /// <summary>
+    /// Builds the body once (until <see cref="Clean"/>): common parameters, a new request id, "data"
+    /// encrypted. Raises before anything is sent when the context lacks a required value.
+    /// </summary>
+    public override byte[] GetRequestBody()
+    {
+        if (_requestBody != null) return _requestBody;
+        _body ??= new Dictionary<string, object?>(StringComparer.Ordinal);
+        AddBasicParam(_body, Context);
+        _data ??= new Dictionary<string, object?>(StringComparer.Ordinal);
+        var requestId = UuidSource.NewText();
+        _data["requestId"] = requestId;
+        _body.TryGetValue(HttpContextKey.AccessToken, out var token);
+        var payload = NetworkJson.Serialize(_data);
+        var key = GenEncryptionKey(TextOf(token));
+        _body["data"] = EncodeData(payload, key);
+        Params = _body;
+        Context[HttpContextKey.RequestId] = requestId;
+        // Later hooks see this body as sent: a change to the map after the first build is not sent.
+        _requestBody = base.GetRequestBody();
+        return _requestBody;
+    }
+
+    /// <summary>
+    /// Decrypts "data" and reads the envelope into T; the result is cached until <see cref="Clean"/>.
+    /// An empty reply gives the default reply; undecryptable data is reported ("NetWorkUtil-Decode") and read as it came;
+    /// text that does not fit T is reported ("ParseJsonException") and raised. A reply without body raises.
+    /// </summary>
+    public override T? ParseResponseBody<T>(HttpResponse httpResponse) where T : default
+    {
+        if (_cacheResData is T cached) return cached;
+        var text = DataAsText(httpResponse);
+        if (string.IsNullOrEmpty(text))
+        {
+            NetworkUtil.LogError("Received empty response");
+            return HttpClient.DefaultData<T>();
+        }
+        var decoded = DecodeData(text, GetEncryptionKey());
+        NetworkUtil.Log("DecodeResponse:" + CredentialMask.MaskUrl(Url) + "\n Body:\t" + CredentialMask.MaskText(decoded));
+        if (string.IsNullOrEmpty(decoded))
+        {
+            NetworkUtil.LogError("Response data empty ");
+            return HttpClient.DefaultData<T>();
+        }
+        ObscureCheck.CheckClass(typeof(T));
+        T? result;
+        try
+        {
+            result = NetworkJson.Deserialize<T>(decoded);
+        }
+        catch (Exception e)
+        {
+            NetworkUtil.ReportServerError(ServerErrorType.CodeException, "ParseJsonException", Url ?? "", "",
+                typeof(T).FullName + CredentialMask.MaskText(decoded), e.Message);
+            throw;
+        }
+        _cacheResData = result;
+        return result;
+    }
+
+    /// <summary>
+    /// Prepares a resend: drops the reply text, the parsed reply and the built body, and the body's
+    /// "accessToken", so the next build takes a fresh token, request id and key.
+    /// </summary>
+    public override void Clean()
+    {
+        base.Clean();
+        _requestBody = null;
+        _cacheResData = null;
+        _body?.Remove(HttpContextKey.AccessToken);
+    }
+
+    private void AddBasicParam(Dictionary<string, object?> body, Dictionary<string, object?> context)
+    {
+        var appVerCode = Required(context, HttpContextKey.AppVerCode);
+        var appVerName = BasicParamHelper.GetAppVerName();
+        var language = Required(context, HttpContextKey.Language);
+        var locale = BasicParamHelper.GetLocale();
+        var timezone = BasicParamHelper.GetTimezone();
+        var timestamp = TimeSync.GetFixTimestamp().ToString(CultureInfo.InvariantCulture);
+        var clientKey = Required(context, HttpContextKey.ClientKey);
+        body.TryAdd("clientKey", clientKey);
+        body.TryAdd("appVerCode", appVerCode);
+        body.TryAdd("appVerName", appVerName);
+        body.TryAdd("language", language);
+        body.TryAdd("locale", locale);
+        body.TryAdd("timezone", timezone);
+        body.TryAdd("timestamp", timestamp);
+        body.TryAdd("openId", Required(context, HttpContextKey.OpenId));
+        body.TryAdd("accessToken", Required(context, HttpContextKey.AccessToken));
+    }
+
+    private string GenEncryptionKey(string? encryptionToken)
+    {
+        var key = EncryptionKey(encryptionToken);
+        Context[HttpContextKey.EncryptionKey] = key;
+        return key;
+    }
+
+    private string EncryptionKey(string? token)
+    {
+        if (!Context.TryGetValue(HttpContextKey.ClientSecret, out var secret))
+            throw new KeyNotFoundException("The request context has no \"clientSecret\".");
+        var material = (TextOf(secret) ?? "") + ProtocolSettings.Current.KeySeparator + (token ?? "");
+        return EncryptUtils.CalculateMD5(material).Substring(8, 16);
+    }
+
+    private string GetEncryptionKey() =>
+        Context.TryGetValue(HttpContextKey.EncryptionKey, out var key) ? TextOf(key) ?? "" : "";
+
+    private string DecodeData(string responseBodyStr, string key)
+    {
+        if (NetworkJson.Parse(responseBodyStr) is not JObject envelope)
+            throw new FormatException("The reply is not a JSON object.");
+        var member = envelope.Property("data", StringComparison.Ordinal);
+        if (member == null) return responseBodyStr;
+        var encrypted = member.Value switch
+        {
+            JValue { Type: JTokenType.Null } => "",
+            JValue { Type: JTokenType.String } s => (string)s!,
+            JValue v => Convert.ToString(v.Value, CultureInfo.InvariantCulture) ?? "",
+            var other => NetworkJson.Serialize(other),
+        };
+        if (encrypted.Length == 0) return responseBodyStr;
+        try
+        {
+            member.Value = NetworkJson.Parse(EncryptUtils.AesDecrypt(encrypted, key));
+            return NetworkJson.Serialize(envelope);
+        }
+        catch (Exception e)
+        {
+            NetworkUtil.ReportServerError(ServerErrorType.CodeException, "NetWorkUtil-Decode", Url ?? "", "", encrypted, e.Message);
+            return responseBodyStr;
+        }
+    }
+
+    private static string EncodeData(string resultData, string key) => EncryptUtils.AesEncrypt(resultData, key);
+
+    private static string Required(Dictionary<string, object?> context, string key)
+    {
+        if (!context.TryGetValue(key, out var value))
+            throw new KeyNotFoundException($"The request context has no \"{key}\".");
+        return TextOf(value) ?? throw new InvalidOperationException($"The request context holds no value under \"{key}\".");
+    }
+
+    private static string? TextOf(object? value) => value switch
+    {
+        null => null,
+        string s => s,
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString(),
+    };
+}

@@ -1,0 +1,48 @@
+namespace ZorCommon.Network;
+
+/// <summary>
+/// Writes request and reply lines of JSON, encrypted JSON and form requests, credentials masked on a copy.
+/// The work is done whether logging is on or not: encrypted bodies are built here (so their common
+/// parameters are fixed before later hooks), and a reply without body raises (the pipeline's error path).
+/// </summary>
+public class LogInterceptor : Interceptor
+{
+    public LogInterceptor() { }
+
+    /// <summary>Builds a JSON request's body and logs its parameters; forms are logged without building.</summary>
+    public override Task OnRequest(HttpRequest httpHttpRequest)
+    {
+        switch (httpHttpRequest)
+        {
+            case NormalJsonRequest json:
+                json.GetRequestBody();
+                NetworkUtil.Log("Request:" + CredentialMask.MaskUrl(json.Url) + "\n Params:" + CredentialMask.MaskMap(json.Params));
+                break;
+            case NormalFormRequest form:
+                NetworkUtil.Log("Request:" + CredentialMask.MaskUrl(form.Url) + "\n Params:" + CredentialMask.MaskMap(form.Params));
+                break;
+        }
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Logs the reply text; raises for a reply without body; completes with the reply it received.</summary>
+    public override Task<HttpResponse> OnResponse(HttpResponse httpHttpResponse, HttpRequest baseHttpRequest)
+    {
+        switch (baseHttpRequest)
+        {
+            case NormalJsonRequest json:
+                {
+                    var text = json.DataAsText(httpHttpResponse);
+                    NetworkUtil.Log("Response:" + CredentialMask.MaskUrl(json.Url) + "\n Body:" + CredentialMask.MaskText(text));
+                    break;
+                }
+            case NormalFormRequest form:
+                {
+                    var text = form.ParseResponseBody<string>(httpHttpResponse);
+                    NetworkUtil.Log("Response:" + CredentialMask.MaskUrl(form.Url) + "\n Body:" + CredentialMask.MaskText(text));
+                    break;
+                }
+        }
+        return Task.FromResult(httpHttpResponse);
+    }
+}

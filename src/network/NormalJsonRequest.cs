@@ -1,0 +1,57 @@
+using System.Text;
+
+namespace ZorCommon.Network;
+
+/// <summary>A plain JSON request: <see cref="Params"/> is the body; the reply is read as JSON into the caller's type.</summary>
+public class NormalJsonRequest : HttpRequest
+{
+    /// <summary>The values of the JSON body.</summary>
+    public Dictionary<string, object?> Params;
+
+    private string? _dataText;
+
+    public NormalJsonRequest()
+    {
+        Params = new Dictionary<string, object?>(StringComparer.Ordinal);
+        Headers.Add("Content-Type", "application/json");
+    }
+
+    /// <summary>The UTF-8 bytes of the compact JSON of <see cref="Params"/>, written anew on every call.</summary>
+    public override byte[] GetRequestBody() => Encoding.UTF8.GetBytes(NetworkJson.Serialize(Params));
+
+    /// <summary>
+    /// The reply text: cached by the request (not the reply) until <see cref="Clean"/>; an empty text
+    /// is never served from the cache. Raises <see cref="InvalidOperationException"/> for a reply without body.
+    /// </summary>
+    public string DataAsText(HttpResponse httpResponse)
+    {
+        if (!string.IsNullOrEmpty(_dataText)) return _dataText;
+        var raw = httpResponse?.RawData ?? throw new InvalidOperationException("The reply has no body.");
+        _dataText = Encoding.UTF8.GetString(raw);
+        return _dataText;
+    }
+
+    /// <summary>
+    /// Reads the reply as JSON into T: none for a reply without body (no report); for text that does
+    /// not fit T, reports "ParseJsonException" (reply text masked) and raises again.
+    /// </summary>
+    public override T? ParseResponseBody<T>(HttpResponse httpResponse) where T : default
+    {
+        if (httpResponse?.RawData == null) return default;
+        ObscureCheck.CheckClass(typeof(T));
+        var text = DataAsText(httpResponse);
+        try
+        {
+            return NetworkJson.Deserialize<T>(text);
+        }
+        catch (Exception e)
+        {
+            NetworkUtil.ReportServerError(ServerErrorType.CodeException, "ParseJsonException", Url ?? "", "",
+                typeof(T).FullName + CredentialMask.MaskText(text), e.Message);
+            throw;
+        }
+    }
+
+    /// <summary>Drops the cached reply text.</summary>
+    public override void Clean() => _dataText = null;
+}

@@ -1,0 +1,49 @@
+using GameEngine;
+
+namespace ZorCommon.Network;
+
+/// <summary>
+/// The one server-corrected clock: the latest server time plus the run time elapsed since it arrived.
+/// Main thread only.
+/// </summary>
+public static class TimeSync
+{
+    private static long _lastServerTime;
+    private static long _lastStartTime;
+
+    /// <summary>Remembers a server time (Unix ms) with the current run time; 0 and below change nothing. Never fails.</summary>
+    public static void FixTime(long serverTimestamp)
+    {
+        if (serverTimestamp <= 0) return;
+        _lastServerTime = serverTimestamp;
+        _lastStartTime = ElapsedMs();
+    }
+
+    /// <summary>
+    /// Now in Unix milliseconds by the server's clock. Until the first server time it logs a warning and answers
+    /// the device clock; that warning needs <see cref="NetworkUtil"/> to be initialised (a usage error otherwise).
+    /// </summary>
+    public static long GetFixTimestamp()
+    {
+        if (_lastServerTime <= 0 || _lastStartTime <= 0)
+        {
+            NetworkUtil.LogWarning("TimeSync：时钟还未同步，获取的是设备时间");
+            return DateTimeUtil.CurrentMs();
+        }
+        return ElapsedMs() + _lastServerTime - _lastStartTime;
+    }
+
+    /// <summary>Back to unsynchronised (tests).</summary>
+    internal static void Reset()
+    {
+        _lastServerTime = 0;
+        _lastStartTime = 0;
+    }
+
+    // Single-precision like the engine's clock, so its resolution coarsens over long runs.
+    private static long ElapsedMs()
+    {
+        var ms = (float)(EngineClock.RealtimeSinceStartup * 1000f);
+        return (long)ms;
+    }
+}
