@@ -3,8 +3,8 @@ using GameEngine;
 namespace GlimmerForge;
 
 /// <summary>
-/// What every screen of the game shares: the run's options and the engine log as the log panel
-/// shows it. Services (the backend client, accounts, the store, ads) join here as they are built.
+/// What every screen of the game shares: the run's options, the backend and the engine log as
+/// the log panel shows it. Services (accounts, the store, ads) join here as they are built.
 /// Main thread only.
 /// </summary>
 public sealed class GameContext
@@ -13,7 +13,11 @@ public sealed class GameContext
     {
         Options = options;
         Log = log;
+        Backend = new BackendLink(options.BackendUrl);
     }
+
+    /// <summary>The backend the services talk to, and the backend client set up against it.</summary>
+    public BackendLink Backend { get; }
 
     /// <summary>The command line of this run.</summary>
     public GameOptions Options { get; }

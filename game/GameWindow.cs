@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using GameEngine;
 using GlimmerForge.Ui;
 using Raylib_cs;
@@ -21,6 +22,7 @@ public sealed class GameWindow
     private readonly Dictionary<GameScreen, string> _failures = new();
     private readonly LogView _logView = new();
     private int _selected;
+    private volatile string? _stopSignal;
 
     public GameWindow(GameOptions options, CaptureLogSink log, List<GameScreen> screens)
     {
@@ -53,6 +55,10 @@ public sealed class GameWindow
 
         var exitCode = 0;
         RaylibPainter? painter = null;
+        // Ctrl+C and SIGTERM end the run like closing the window (the embedded backend's host would
+        // otherwise take these signals for itself and leave the game running without it).
+        using var sigInt = OnStopSignal(PosixSignal.SIGINT);
+        using var sigTerm = OnStopSignal(PosixSignal.SIGTERM);
         try
         {
             Raylib.SetWindowMinSize(960, 600);
@@ -61,14 +67,15 @@ public sealed class GameWindow
             var ui = new UiContext(painter);
 
             MainLoop.Start();
-            foreach (var screen in _screens) Guard(screen, () => screen.Attach(_context));
             EngineLog.Info($"Glimmer Forge {AppInfo.VersionName} on a {GameContext.Describe(_options.Device)} device, window {StartWidth}x{StartHeight}.");
+            _ = _context.Backend.Start();
+            foreach (var screen in _screens) Guard(screen, () => screen.Attach(_context));
 
             var clock = Stopwatch.StartNew();
             var frame = 0;
             while (true)
             {
-                var closing = Raylib.WindowShouldClose();
+                var closing = Raylib.WindowShouldClose() || _stopSignal != null;
                 frame++;
                 var last = closing || frame == _options.Frames;
 
@@ -87,15 +94,38 @@ public sealed class GameWindow
                 if (last) break;
             }
 
-            EngineLog.Info($"Glimmer Forge stopped after {frame} frames.");
+            EngineLog.Info(_stopSignal != null
+                ? $"Glimmer Forge stopped on {_stopSignal} after {frame} frames."
+                : $"Glimmer Forge stopped after {frame} frames.");
         }
         finally
         {
             foreach (var screen in _screens) Guard(screen, screen.Detach);
+            StopBackend();
             painter?.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    private PosixSignalRegistration? OnStopSignal(PosixSignal signal)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                _stopSignal = signal.ToString();
+            });
+        }
+        catch (PlatformNotSupportedException) { return null; }
+    }
+
+    private void StopBackend()
+    {
+        if (MainLoop.Context == null) return;
+        try { MainLoop.RunUntil(_context.Backend.Stop(), TimeSpan.FromSeconds(10)); }
+        catch (TimeoutException) { EngineLog.Warning("The embedded backend did not stop within 10 s."); }
     }
 
     private void SwitchScreens(UiInput input)
