@@ -49,6 +49,8 @@ public sealed class AndroidZorPayMaterialTests : AndroidStoreHarness
         Sim.SetCachedMaterial("p1", 0, path);
         var got = new TaskCompletionSource<Texture?>();
         ZorPay.GetIconTexture("p1", t => got.SetResult(MainLoop.IsMainThread ? t : null));
+        // A cached file is loaded by a web request, whose answer comes at a later frame, never inside the call.
+        Assert.False(got.Task.IsCompleted);
 
         var texture = Run(got.Task);
         Assert.Equal(7, texture?.Width);

@@ -7,7 +7,7 @@ namespace ZorSDK.InAppPurchase;
 internal static class StoreMaterials
 {
     /// <summary>
-    /// Loads the material at a local path into a texture for <paramref name="onGot"/> on the main thread;
+    /// Loads the material at a local path into a texture for <paramref name="onGot"/> on the main thread, at a later frame;
     /// without a path <paramref name="onGot"/>(none) runs inside the call. The load logs its response
     /// code and error through <see cref="Debugger"/>; a failed load hands none.
     /// </summary>
@@ -28,7 +28,10 @@ internal static class StoreMaterials
         try
         {
             using var request = new WebRequest(FileUri(path).AbsoluteUri, "GET");
-            await request.SendAsync();
+            var sending = request.SendAsync();
+            // A local file may be read at once; the answer still comes at a later frame, never inside the caller's call.
+            if (sending.IsCompleted) await Task.Yield();
+            await sending;
             Debugger.Log(request.ResponseCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + "," + request.Error);
             if (request.Result == WebRequestResult.Success) texture = Texture.FromEncoded(request.DownloadedData, request.Uri);
         }
