@@ -11,6 +11,7 @@ public sealed class EngineObject
     private static readonly object LiveLock = new();
     private readonly List<Component> _components = new();
     private volatile bool _destroyed;
+    private bool _active = true;
 
     private EngineObject(string name) => Name = name;
 
@@ -22,6 +23,28 @@ public sealed class EngineObject
 
     /// <summary>True once destroyed; safe to read from any thread.</summary>
     public bool IsDestroyed => _destroyed;
+
+    /// <summary>
+    /// Whether the object takes part in frames: an inactive object's components get no updates
+    /// and count as disabled. New objects are active.
+    /// </summary>
+    public bool IsActive => _active;
+
+    /// <summary>
+    /// Activates or deactivates the object: the enable (or disable) hook of each enabled component
+    /// runs; an exception from one is logged and the others still run. Nothing for a destroyed
+    /// object or an unchanged state.
+    /// </summary>
+    public void SetActive(bool active)
+    {
+        if (_destroyed || _active == active) return;
+        _active = active;
+        foreach (var c in _components.ToArray())
+        {
+            if (_destroyed || _active != active) break;
+            if (c.Enabled) Guard(c, active ? c.RunEnable : c.RunDisable);
+        }
+    }
 
     /// <summary>Creates a live object in the current scene.</summary>
     public static EngineObject Create(string name)
@@ -40,7 +63,7 @@ public sealed class EngineObject
     /// <summary>Keeps the object across scene loads.</summary>
     public void KeepAcrossScenes() => KeptAcrossScenes = true;
 
-    /// <summary>Adds a component: its create callback runs now, then its enable callback.</summary>
+    /// <summary>Adds a component: its create callback runs now, then its enable callback when the object is active.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
         if (_destroyed) throw new InvalidOperationException($"Object '{Name}' is destroyed.");
@@ -48,7 +71,7 @@ public sealed class EngineObject
         c.Attach(this);
         _components.Add(c);
         c.RunCreate();
-        if (!_destroyed && c.Enabled) c.RunEnable();
+        if (!_destroyed && _active && c.Enabled) c.RunEnable();
         return c;
     }
 
@@ -66,7 +89,7 @@ public sealed class EngineObject
         lock (LiveLock) Live.Remove(this);
         foreach (var c in _components.ToArray())
         {
-            Guard(c, () => { if (c.Enabled) c.RunDisable(); });
+            Guard(c, () => { if (c.Enabled && _active) c.RunDisable(); });
             Guard(c, c.RunDestroy);
         }
     }
@@ -77,6 +100,7 @@ public sealed class EngineObject
         lock (LiveLock) snapshot = Live.ToArray();
         foreach (var obj in snapshot)
         {
+            if (!obj._active) continue;
             foreach (var c in obj._components.ToArray())
             {
                 if (obj._destroyed) break;

@@ -128,6 +128,8 @@ public class BriskletEngine : IHttpEngine
             if (!message.Content.Headers.TryAddWithoutValidation(name, value))
                 throw new ArgumentException($"The header \"{name}\" cannot be sent.");
         }
+        // The client writes CONNECT in authority form from the Host header, which it does not fill in itself.
+        if (method == HttpMethod.Connect && message.Headers.Host == null) message.Headers.Host = uri.Authority;
         return message;
     }
 

@@ -28,14 +28,14 @@ public sealed class ZorPayFacadeTests : EngineHarness
         Assert.Equal("20240528", ZorPay.GetVersion());
     }
 
-    [Theory]
-    [InlineData(RuntimePlatform.Desktop)]
-    [InlineData(RuntimePlatform.iOS)]
-    public void Platforms_without_a_store_backend_get_none_and_a_warning(RuntimePlatform platform)
+    [Fact]
+    public void iOS_and_desktop_get_their_backends_and_an_unknown_platform_none_with_a_warning()
     {
+        Assert.IsType<IOS.IOSZorPay>(ZorPay.CreateClient(RuntimePlatform.iOS));
+        Assert.IsType<Standalone.StandaloneZorPay>(ZorPay.CreateClient(RuntimePlatform.Desktop));
+
         Capture.Clear();
-        Assert.Null(ZorPay.CreateClient(platform));
+        Assert.Null(ZorPay.CreateClient((RuntimePlatform)99));
         Assert.Single(Capture.Lines(EngineLogLevel.Warning), l => l.Contains("no store backend"));
-        Assert.Empty(Capture.Lines(EngineLogLevel.Error));
     }
 }

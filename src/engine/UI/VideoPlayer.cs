@@ -11,6 +11,9 @@ public sealed class VideoPlayer : Component
     /// <summary>The video's source address (a local path or a URL).</summary>
     public string? Url { get; set; }
 
+    /// <summary>The render texture that playback draws into; none draws nowhere.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
     /// <summary>Whether playback starts over at the end.</summary>
     public bool IsLooping { get; set; }
 

@@ -2,6 +2,8 @@ using GameEngine;
 using GameEngine.UI;
 using ZorSDK.InAppPurchase.Android;
 using ZorSDK.InAppPurchase.Interface;
+using ZorSDK.InAppPurchase.IOS;
+using ZorSDK.InAppPurchase.Standalone;
 
 namespace ZorSDK.InAppPurchase;
 
@@ -27,8 +29,11 @@ public static class ZorPay
             {
                 case RuntimePlatform.Android:
                     return new AndroidZorPay();
+                case RuntimePlatform.iOS:
+                    return new IOSZorPay();
+                case RuntimePlatform.Desktop:
+                    return new StandaloneZorPay();
                 default:
-                    // The iOS and desktop backends plug in here.
                     EngineLog.Warning($"ZorPay has no store backend on {platform}.");
                     return null;
             }

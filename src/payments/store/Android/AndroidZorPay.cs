@@ -100,7 +100,7 @@ public class AndroidZorPay : IZorPay
     /// main thread; without a cached icon <paramref name="onGot"/>(none) runs inside the call, and a
     /// failed load hands none.
     /// </summary>
-    public void GetIconTexture(string placementId, Action<Texture?>? onGot) => LoadTexture(GetIconAsset(placementId), onGot);
+    public void GetIconTexture(string placementId, Action<Texture?>? onGot) => StoreMaterials.LoadTexture(GetIconAsset(placementId), onGot);
 
     /// <summary>
     /// Prepares the cached icon material in <paramref name="videoPlayer"/>; <paramref name="onLoaded"/>
@@ -108,14 +108,14 @@ public class AndroidZorPay : IZorPay
     /// or inside the call without a cached icon.
     /// </summary>
     public void GetIconVideo(string placementId, VideoPlayer videoPlayer, Action? onLoaded = null) =>
-        LoadVideo(GetIconAsset(placementId), videoPlayer, onLoaded);
+        StoreMaterials.LoadVideo(GetIconAsset(placementId), videoPlayer, onLoaded);
 
     /// <summary>As <see cref="GetIconTexture"/>, for the loading material.</summary>
-    public void GetLoadTexture(string placementId, Action<Texture?>? onGot) => LoadTexture(GetLoadAsset(placementId), onGot);
+    public void GetLoadTexture(string placementId, Action<Texture?>? onGot) => StoreMaterials.LoadTexture(GetLoadAsset(placementId), onGot);
 
     /// <summary>As <see cref="GetIconVideo"/>, for the loading material.</summary>
     public void GetLoadVideo(string placementId, VideoPlayer videoPlayer, Action? onLoaded = null) =>
-        LoadVideo(GetLoadAsset(placementId), videoPlayer, onLoaded);
+        StoreMaterials.LoadVideo(GetLoadAsset(placementId), videoPlayer, onLoaded);
 
     /// <summary>Follows the placement's count-down; the seconds left or an error reach the callbacks on the main thread.</summary>
     public void MonitorForPlacement(string placementId, Action<long>? countingCallback, Action<int, string>? countErrorCallback) =>
@@ -159,61 +159,5 @@ public class AndroidZorPay : IZorPay
         if (bridge == null) return null;
         using var material = bridge.Call<JavaObject>("getCachedMaterial", placementId, kind);
         return material?.Call<string>("getCachedPath");
-    }
-
-    private static void LoadTexture(string? path, Action<Texture?>? onGot)
-    {
-        if (string.IsNullOrEmpty(path))
-        {
-            onGot?.Invoke(null);
-            return;
-        }
-        _ = LoadTextureAsync(path, onGot);
-    }
-
-    // Runs on the main thread: started there, and every await resumes on the main-thread context.
-    private static async Task LoadTextureAsync(string path, Action<Texture?>? onGot)
-    {
-        Texture? texture = null;
-        try
-        {
-            using var request = new WebRequest(FileUri(path).AbsoluteUri, "GET");
-            await request.SendAsync();
-            Debugger.Log(request.ResponseCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + "," + request.Error);
-            if (request.Result == WebRequestResult.Success) texture = Texture.FromEncoded(request.DownloadedData, request.Uri);
-        }
-        catch (Exception e) when (e is UriFormatException or ArgumentException or IOException)
-        {
-            Debugger.Log("0," + e.Message);
-        }
-        try
-        {
-            onGot?.Invoke(texture);
-        }
-        catch (Exception e)
-        {
-            // Nobody awaits this load, so the game's failure would vanish unseen.
-            EngineLog.Error($"Exception in a store texture callback: {e}");
-        }
-    }
-
-    /// <summary>A file URI of a local path; '#', '?' and '%' stay part of the file name.</summary>
-    internal static Uri FileUri(string path)
-    {
-        var segments = Path.GetFullPath(path).Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
-        var escaped = string.Join('/', segments.Select(Uri.EscapeDataString));
-        return new UriBuilder { Scheme = Uri.UriSchemeFile, Host = "", Path = escaped }.Uri;
-    }
-
-    private static void LoadVideo(string? path, VideoPlayer videoPlayer, Action? onLoaded)
-    {
-        if (string.IsNullOrEmpty(path))
-        {
-            onLoaded?.Invoke();
-            return;
-        }
-        videoPlayer.Url = path;
-        videoPlayer.PrepareCompleted += _ => onLoaded?.Invoke();
-        videoPlayer.Prepare();
     }
 }
