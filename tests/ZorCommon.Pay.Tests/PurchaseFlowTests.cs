@@ -201,4 +201,17 @@ public sealed class PurchaseFlowTests(BackendFixture backend) : PayHarness(backe
         Assert.Equal([PayOrderState.DeliverFail], Adapter.Tips);
         Assert.Equal([(10, 50, "StartDeliver"), (50, 52, "Deliver503_down")], Adapter.Transitions(serial));
     }
+
+    [Fact]
+    public void No_log_line_or_tracked_event_carries_the_client_secret_or_the_access_token()
+    {
+        InitPay();
+        var listener = Listen("p1");
+        Buy();
+        RunUntil(() => listener.Results.Count == 1);
+        var secrets = new[] { ZorCommon.Network.ProtocolSettings.Current.DemoClientSecret!, "token-" + Player };
+        var texts = Capture.Lines().Concat(Adapter.Tracks.Select(t => t.Content)).ToList();
+        Assert.NotEmpty(texts);
+        Assert.All(secrets, secret => Assert.DoesNotContain(texts, t => t.Contains(secret, StringComparison.Ordinal)));
+    }
 }
