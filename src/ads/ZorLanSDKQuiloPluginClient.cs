@@ -54,12 +54,14 @@ public class ZorLanSDKQuiloPluginClient
         return null;
     }
 
-    /// <summary>Forgets the single client and the log switch (tests).</summary>
+    /// <summary>Forgets the single client, the log switch and the other ad singletons (tests).</summary>
     internal static void ResetForTests()
     {
         instance = null;
         debug = false;
         ZorLanSDKQuiloPlugin.ResetForTests();
+        ZorAudioAd.ResetForTests();
+        ZorTestSuite.ResetForTests();
     }
 
     public void SetIDFADelay(int delaySec)
@@ -124,8 +126,8 @@ public class ZorLanSDKQuiloPluginClient
 
     /// <summary>
     /// Initialises the SDK from the "ZorConfig" asset and starts the ad dispatcher. <paramref name="success"/>
-    /// and <paramref name="failed"/> run on the SDK's thread; a missing asset answers <paramref name="failed"/>
-    /// at once on this thread with <see cref="UlveStatus.STATUS_INIT_FAILED"/>.
+    /// and <paramref name="failed"/> run on the SDK's thread; a missing asset or a device whose ad plug-in gave
+    /// no singleton answers <paramref name="failed"/> at once on this thread with <see cref="UlveStatus.STATUS_INIT_FAILED"/>.
     /// </summary>
     public void Init(Action? success, Action<int, string>? failed)
     {

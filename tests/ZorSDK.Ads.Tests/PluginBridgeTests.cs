@@ -8,11 +8,9 @@ namespace ZorSDK.Ads.Tests;
 /// <summary>What each operation of the Android plug-in bridge sends to Java, and what it does when the plug-in is missing.</summary>
 public class PluginBridgeTests : AdsHarness
 {
-    private sealed class TestListener(string iface) : JavaProxy(iface);
-
     private const string P = "com.zorlani.zorlaniquiloplugin.";
-    private static readonly JavaProxy BannerListener = new TestListener(P + "ZorAdBannerListener");
-    private static readonly JavaProxy NativeListener = new TestListener(P + "ZorAdNativeListener");
+    private static readonly ZorAdBannerListenerProxy BannerListener = new(null);
+    private static readonly ZorAdNativeListenerProxy NativeListener = new(null);
 
     /// <summary>Operation; Java signature it sends (none: no Java call); info line it writes; whether the line comes before the guard.</summary>
     public static TheoryData<string, string?, string?, bool> Operations => new()
@@ -139,6 +137,7 @@ public class PluginBridgeTests : AdsHarness
         var plugin = ZorLanSDKQuiloPlugin.GetInstance();
         Sim.GdprGeo = true;
         Sim.InterstitialHandler = new UlveInterstitialEntity(); // any object of a Java class stands in for a handler
+        Sim.RewardVideoHandler = null;
 
         client.SetTestMode();
         client.SetDebug(true);

@@ -123,6 +123,21 @@ public class PluginClientTests : AdsHarness
     }
 
     [Fact]
+    public void Callback_form_without_the_plugin_singleton_answers_failed_on_the_main_thread()
+    {
+        RegisterConfig();
+        Sim.GivesNoSingleton = true;
+        (int Code, string Message, int Thread)? failure = null;
+        Client.Init(() => Assert.Fail("success"), (code, message) => failure = (code, message, Environment.CurrentManagedThreadId));
+
+        Assert.Equal((UlveStatus.STATUS_INIT_FAILED, MainLoop.MainThreadId), (failure?.Code, failure?.Thread));
+        Assert.False(string.IsNullOrWhiteSpace(failure?.Message));
+        Assert.False(Client.inited);
+        Assert.Equal(0, Sim.InitCount);
+        Client.Init(() => Assert.Fail("success"), null); // no failure callback: nothing to answer
+    }
+
+    [Fact]
     public void Android_backend_given_no_record_makes_no_Java_call()
     {
         var plugin = ZorLanSDKQuiloPlugin.GetInstance();

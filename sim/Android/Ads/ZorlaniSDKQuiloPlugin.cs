@@ -7,8 +7,10 @@ namespace DeviceSim.Android;
 /// entity classes of its ad network. <see cref="Install"/> registers it on the engine's Java side;
 /// its static <c>getInstance()</c> then gives the installed object. Every listener is called back
 /// on the plug-in's own Java thread (<see cref="Thread"/>). Scripted by its properties (outcomes,
-/// held answers) and driven by its methods (revenue, cache ready); per-format parts plug in through
-/// <see cref="Banner"/>, <see cref="Native"/>, the handler properties and the context listeners.
+/// held answers) and driven by its methods (revenue, cache ready). Installing it also installs the
+/// plug-in package's format classes: the three video handlers, banners, native templates, audio ads
+/// with their configuration class, promotions and the test-suite starter, all scripted per placement
+/// through <see cref="Placement"/>. What it "shows" is in <see cref="Shown"/>, for the game to draw.
 /// </summary>
 public sealed class ZorlaniSDKQuiloPlugin
 {
@@ -16,6 +18,8 @@ public sealed class ZorlaniSDKQuiloPlugin
     public const string Package = "com.zorlani.zorlaniquiloplugin.";
     /// <summary>The name of the plug-in's Java thread.</summary>
     public const string ThreadName = "zorlani-sdk";
+    /// <summary>The plug-in's static test-suite starter.</summary>
+    public const string TestSuiteStarterClass = Package + "TestSuiteStarter";
 
     private readonly object _gate = new();
     private readonly List<PendingAnswer> _pendingInits = new();
@@ -24,9 +28,27 @@ public sealed class ZorlaniSDKQuiloPlugin
     private readonly HashSet<string> _readyCaches = new(StringComparer.Ordinal);
     private JavaProxy? _revenueListener;
 
+    private int _testSuiteRegistrations;
+    private int _testSuiteStarts;
+
     private ZorlaniSDKQuiloPlugin()
     {
+        Stage = new AdStage(this);
+        RewardVideo = new RewardVideoHandlerSim(this);
+        RewardedInterstitial = new RewardedInterstitialHandlerSim(this);
+        Interstitial = new InterstitialHandlerSim(this);
+        RewardVideoHandler = RewardVideo;
+        RewardedInterstitialHandler = RewardedInterstitial;
+        InterstitialHandler = Interstitial;
+        BannerAds = new BannerAdSim(this);
+        NativeAds = new NativeAdSim(this);
+        Banner = BannerAds;
+        Native = NativeAds;
+        Audio = new AudioAdSim(this);
+        Promo = new PromoAdsSim(this);
     }
+
+    internal AdStage Stage { get; }
 
     /// <summary>The plug-in's Java thread, on which every listener is called.</summary>
     public JavaThread Thread => JavaThread.Get(ThreadName);
@@ -57,20 +79,68 @@ public sealed class ZorlaniSDKQuiloPlugin
     /// </summary>
     public ICollection<string> CachesFilledByInit { get; } = new List<string>();
 
-    /// <summary>The per-format banner part; without one banner calls are only recorded and no banner is available.</summary>
+    /// <summary>The banner part (<see cref="BannerAds"/> unless replaced); without one banner calls are only recorded and no banner is available.</summary>
     public IBannerAdSim? Banner { get; set; }
 
-    /// <summary>The per-format native part; without one native calls are only recorded.</summary>
+    /// <summary>The native part (<see cref="NativeAds"/> unless replaced); without one native calls are only recorded.</summary>
     public INativeAdSim? Native { get; set; }
 
-    /// <summary>What <c>getInterstitialHandler()</c> gives: an object of a defined Java class, or none.</summary>
+    /// <summary>What <c>getInterstitialHandler()</c> gives: <see cref="Interstitial"/> unless replaced by another object of a defined Java class, or none.</summary>
     public object? InterstitialHandler { get; set; }
 
-    /// <summary>What <c>getRewardVideoHandler()</c> gives.</summary>
+    /// <summary>What <c>getRewardVideoHandler()</c> gives: <see cref="RewardVideo"/> unless replaced.</summary>
     public object? RewardVideoHandler { get; set; }
 
-    /// <summary>What <c>getRewardedInterstitialHandler()</c> gives.</summary>
+    /// <summary>What <c>getRewardedInterstitialHandler()</c> gives: <see cref="RewardedInterstitial"/> unless replaced.</summary>
     public object? RewardedInterstitialHandler { get; set; }
+
+    /// <summary>The built-in reward video handler.</summary>
+    public RewardVideoHandlerSim RewardVideo { get; }
+
+    /// <summary>The built-in rewarded interstitial handler.</summary>
+    public RewardedInterstitialHandlerSim RewardedInterstitial { get; }
+
+    /// <summary>The built-in interstitial handler.</summary>
+    public InterstitialHandlerSim Interstitial { get; }
+
+    /// <summary>The built-in banner part.</summary>
+    public BannerAdSim BannerAds { get; }
+
+    /// <summary>The built-in native part.</summary>
+    public NativeAdSim NativeAds { get; }
+
+    /// <summary>The audio-ad singleton and the audio platform's configuration class.</summary>
+    public AudioAdSim Audio { get; }
+
+    /// <summary>The promotion singleton.</summary>
+    public PromoAdsSim Promo { get; }
+
+    /// <summary>
+    /// When set, a show reports only its first step and waits: <see cref="Step"/> and <see cref="Complete"/>
+    /// move it on (the game paces what it draws); when clear, all steps run at once.
+    /// </summary>
+    public bool HoldShows { get; set; }
+
+    /// <summary>The script of a placement id (made on first use), for every format.</summary>
+    public AdPlacementScript Placement(string? placementId) => Stage.Script(placementId);
+
+    /// <summary>The ads on screen now, oldest first: full-screen and audio ads until their close or error, banners and native templates until hidden.</summary>
+    public IReadOnlyList<ShownAd> Shown => Stage.Shown;
+
+    /// <summary>Reports the next scripted step of a shown ad, on the plug-in's thread.</summary>
+    public void Step(ShownAd shown) => Stage.Step(shown, 1);
+
+    /// <summary>Reports every remaining step of a shown ad, on the plug-in's thread.</summary>
+    public void Complete(ShownAd shown) => Stage.Step(shown, int.MaxValue);
+
+    /// <summary>The user taps a shown ad: its format's click callback on the plug-in's thread.</summary>
+    public void Click(ShownAd shown) => Stage.Click(shown);
+
+    /// <summary>How many times the test suite registered (<c>TestSuiteStarter.registerBroadcaster</c>).</summary>
+    public int TestSuiteRegistrations => Volatile.Read(ref _testSuiteRegistrations);
+
+    /// <summary>How many times the test suite was started.</summary>
+    public int TestSuiteStarts => Volatile.Read(ref _testSuiteStarts);
 
     // ---- what the plug-in received ----
 
@@ -131,7 +201,15 @@ public sealed class ZorlaniSDKQuiloPlugin
         UlveInterstitialEntity.Define();
         UlveEventEntity.Define();
         UlveAdRevenueEntity.Define();
+        RewardVideoHandlerSim.Define();
+        RewardedInterstitialHandlerSim.Define();
+        InterstitialHandlerSim.Define();
         var plugin = new ZorlaniSDKQuiloPlugin();
+        plugin.Audio.Define();
+        plugin.Promo.Define();
+        JavaRuntime.Define(TestSuiteStarterClass, b => b
+            .StaticMethod("registerBroadcaster", [], _ => Interlocked.Increment(ref plugin._testSuiteRegistrations))
+            .StaticMethod("startTestSuite", [], _ => Interlocked.Increment(ref plugin._testSuiteStarts)));
         JavaRuntime.Define<ZorlaniSDKQuiloPlugin>(ClassName, b => plugin.Declare(b));
         return plugin;
     }

@@ -60,6 +60,21 @@ public class ZorLanSDKQuiloPlugin : IZorLanQuiloPlugin
 
     public void SetMuted(bool muted) => zorAd?.Call("setMuted", muted);
 
+    /// <summary>Hands the SDK a new rewarded-video listener bound to the backend; its events go there from now on.</summary>
+    public void SetRewardVideoContext(RewardVideoAd rewardVideo) =>
+        zorAd?.Call("setRewardVideoContext", new ZorRewardVideoAdListenerProxy(rewardVideo));
+
+    /// <summary>Hands the SDK a new rewarded-interstitial listener bound to the backend; logs first, also when unbound.</summary>
+    public void SetRewardedInterstitialContext(RewardedInterstitialAd rewardedInterstitialAd)
+    {
+        EngineLog.Info("SetRewardedInterstitialContext");
+        zorAd?.Call("setRewardedInterstitialContext", new ZorRewardedInterstitialAdListenerProxy(rewardedInterstitialAd));
+    }
+
+    /// <summary>Hands the SDK a new interstitial listener bound to the backend; its events go there from now on.</summary>
+    public void SetInterstitialContext(InterstitialAd interstitial) =>
+        zorAd?.Call("setInterstitialContext", new ZorInterstitialListenerProxy(interstitial));
+
     /// <summary>Initialises the SDK with the Android token and key of the record; nothing without a record.</summary>
     public void Init(ZorConfig zorConfig)
     {
@@ -72,11 +87,17 @@ public class ZorLanSDKQuiloPlugin : IZorLanQuiloPlugin
 
     /// <summary>
     /// Initialises the SDK with the Android token and key of the record; the callbacks run on the SDK's
-    /// thread. Without a record, <paramref name="failed"/> answers at once with <see cref="UlveStatus.STATUS_INIT_FAILED"/>.
+    /// thread. Without a record or without the Java plug-in, <paramref name="failed"/> answers at once on
+    /// the calling (main) thread with <see cref="UlveStatus.STATUS_INIT_FAILED"/>, so the game never waits
+    /// for an answer that cannot come.
     /// </summary>
     public void Init(ZorConfig zorConfig, Action? success, Action<int, string>? failed)
     {
-        if (zorAd == null) return;
+        if (zorAd == null)
+        {
+            failed?.Invoke(UlveStatus.STATUS_INIT_FAILED, "The ad plug-in is not available on this device.");
+            return;
+        }
         if (zorConfig == null)
         {
             LogNoConfig();
@@ -120,7 +141,7 @@ public class ZorLanSDKQuiloPlugin : IZorLanQuiloPlugin
     public JavaObject? GetRewardedInterstitialInstance() => zorAd?.Call<JavaObject>("getRewardedInterstitialHandler");
 
     /// <summary>Loads a banner with the caller's banner listener proxy.</summary>
-    public void LoadBannerAD(JavaProxy bannerProxy)
+    public void LoadBannerAD(ZorAdBannerListenerProxy bannerProxy)
     {
         if (zorAd == null) return;
         EngineLog.Info("loadBannerAd ---------------------");
@@ -128,7 +149,7 @@ public class ZorLanSDKQuiloPlugin : IZorLanQuiloPlugin
     }
 
     /// <summary>Loads a fixed-position banner with the caller's banner listener proxy.</summary>
-    public void LoadFixedBannerAD(JavaProxy bannerProxy)
+    public void LoadFixedBannerAD(ZorAdBannerListenerProxy bannerProxy)
     {
         if (zorAd == null) return;
         EngineLog.Info("loadFixedBannerAd ----------------");
@@ -136,7 +157,7 @@ public class ZorLanSDKQuiloPlugin : IZorLanQuiloPlugin
     }
 
     /// <summary>Loads a cached banner with the caller's banner listener proxy.</summary>
-    public void LoadCachedBannerAd(JavaProxy bannerProxy)
+    public void LoadCachedBannerAd(ZorAdBannerListenerProxy bannerProxy)
     {
         if (zorAd == null) return;
         EngineLog.Info("loadCachedBannerAd ------------------");
@@ -147,7 +168,7 @@ public class ZorLanSDKQuiloPlugin : IZorLanQuiloPlugin
     public bool IsBannerAdAvailable(string placementID) => zorAd != null && zorAd.Call<bool>("isBannerAdAvailable", placementID);
 
     /// <summary>Shows a banner with the caller's banner listener proxy.</summary>
-    public void ShowBannerAd(JavaProxy bannerProxy)
+    public void ShowBannerAd(ZorAdBannerListenerProxy bannerProxy)
     {
         if (zorAd == null) return;
         EngineLog.Info("showBannerAd ----------------------");
@@ -163,10 +184,10 @@ public class ZorLanSDKQuiloPlugin : IZorLanQuiloPlugin
     }
 
     /// <summary>Loads a native ad with the caller's native listener proxy.</summary>
-    public void LoadNativeAD(JavaProxy nativeProxy) => zorAd?.Call("loadNative", nativeProxy);
+    public void LoadNativeAD(ZorAdNativeListenerProxy nativeProxy) => zorAd?.Call("loadNative", nativeProxy);
 
     /// <summary>Shows a native ad: the caller's listener proxy and the Java native entity made by <see cref="Utils.GetUlvNativeJavaObject"/>.</summary>
-    public void ShowNativeAD(JavaProxy nativeProxy, JavaObject obj) => zorAd?.Call("showNative", nativeProxy, obj);
+    public void ShowNativeAD(ZorAdNativeListenerProxy nativeProxy, JavaObject obj) => zorAd?.Call("showNative", nativeProxy, obj);
 
     /// <summary>Hides the native ad of the id.</summary>
     public void HideNativeAD(string id) => zorAd?.Call("hideNative", id);
