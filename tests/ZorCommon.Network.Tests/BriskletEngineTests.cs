@@ -188,6 +188,16 @@ public sealed class BriskletEngineTests : NetworkHarness, IClassFixture<BackendF
     }
 
     [Fact]
+    public void A_proxy_that_does_not_parse_fails_each_request_not_Init()
+    {
+        Init(_backend.BaseUrl, c => c.ProxyServer = "not a proxy");
+        var reply = Run(NetworkUtil.JsonRequest<Result>("/api/time"));
+        Assert.Equal(-1, reply!.code);
+        Assert.Single(Reports.ServerErrors, r => r.Scene == "NetWorkUtil" && r.Type == ServerErrorType.CodeException);
+        Assert.Empty(_backend.Controls.Journal);
+    }
+
+    [Fact]
     public void A_resend_is_classified_by_its_latest_send()
     {
         var request = Request("http://127.0.0.1:1/x");

@@ -132,10 +132,10 @@ public class EncryptedRequestTests : ProtocolTestBase
 
         var plain = NewRequest();
         plain.GetRequestBody();
-        var parsed = plain.ParseResponseBody<Result<Dictionary<string, object?>>>(Raw("""{"code":0,"data":{"v":5}}"""))!;
+        var parsed = plain.ParseResponseBody<Result<Dictionary<string, object?>>>(Raw("""{"code":0,"data":{"v":5,"accessToken":"AT-plain-31"}}"""))!;
         Assert.Equal(5L, parsed.data!["v"]);
         var report = Assert.Single(Reports.ServerErrors);
-        Assert.Equal((ServerErrorType.CodeException, "NetWorkUtil-Decode", "", """{"v":5}"""), (report.Type, report.Scene, report.RemoteCode, report.RemoteMsg));
+        Assert.Equal((ServerErrorType.CodeException, "NetWorkUtil-Decode", "", """{"v":5,"accessToken":"******"}"""), (report.Type, report.Scene, report.RemoteCode, report.RemoteMsg));
     }
 
     [Fact]

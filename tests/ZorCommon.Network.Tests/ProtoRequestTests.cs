@@ -91,6 +91,7 @@ public class ProtoRequestTests : ProtocolTestBase
         empty.Context[HttpContextKey.AccessToken] = "";
         empty.GetRequestBody();
         NetworkUtil.SetProtoAdapter(null);
+        message.Text = "no token"; // this request knows no token to mask
         var plain = NewRequest(message);
         plain.Context.Remove(HttpContextKey.AccessToken);
         plain.GetRequestBody();

@@ -26,6 +26,8 @@ public abstract class ProtocolTestBase : EngineHarness
         Init("http://127.0.0.1:9");
         Reports = new RecordingErrorReport();
         NetworkUtil.SetErrorReport(Reports);
+        RegisterSecret(AccessToken);
+        RegisterSecret(EncryptUtils.CalculateMD5(Settings.DemoClientSecret + Settings.KeySeparator + AccessToken).Substring(8, 16));
     }
 
     /// <summary>The settings shipped with the build (client and backend read the same file).</summary>
