@@ -13,21 +13,27 @@ namespace ZorSDK.iOS;
 /// </summary>
 public class InterstitialAd : IZorInterstitialAd, IDisposable
 {
+    /// <summary>An interstitial was loaded; the text is its ad id.</summary>
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void ZorOnInterstitialLoadSuccess([MarshalAs(UnmanagedType.LPUTF8Str)] string? s);
 
+    /// <summary>An interstitial failed to load, with the SDK's code and message.</summary>
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void ZorOnInterstitialLoadFailed(int n, [MarshalAs(UnmanagedType.LPUTF8Str)] string? s);
 
+    /// <summary>The interstitial was closed.</summary>
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void ZorOnInterstitialClose();
 
+    /// <summary>The interstitial was clicked.</summary>
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void ZorOnInterstitialClick();
 
+    /// <summary>The interstitial was shown.</summary>
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void ZorOnInterstitialImpression();
 
+    /// <summary>The interstitial failed while shown, with the SDK's code and message.</summary>
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void ZorOnInterstitialError(int n, [MarshalAs(UnmanagedType.LPUTF8Str)] string? s);
 

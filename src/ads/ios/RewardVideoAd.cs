@@ -12,30 +12,39 @@ namespace ZorSDK.iOS;
 /// </summary>
 public class RewardVideoAd : IZorRewardVideoAd, IDisposable
 {
+    /// <summary>A rewarded video failed to load, with the SDK's code and message.</summary>
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void ZorOnLoadFailed(int n, [MarshalAs(UnmanagedType.LPUTF8Str)] string? s);
 
+    /// <summary>A rewarded video was loaded; the text is its placement id.</summary>
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void ZorOnLoadSuccess([MarshalAs(UnmanagedType.LPUTF8Str)] string? s);
 
+    /// <summary>The video started.</summary>
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void ZorOnRewardedVideoStart();
 
+    /// <summary>The video is playing.</summary>
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void ZorOnRewardedVideoPlaying();
 
+    /// <summary>The video was closed.</summary>
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void ZorOnRewardedVideoClose();
 
+    /// <summary>The video played to its end.</summary>
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void ZorOnRewardedVideoFinish();
 
+    /// <summary>The video was clicked.</summary>
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void ZorOnRewardedVideoClick();
 
+    /// <summary>The player earned the reward; the text is its amount.</summary>
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void ZorOnRewardedVideoRewarded([MarshalAs(UnmanagedType.LPUTF8Str)] string? virtualAmount);
 
+    /// <summary>The video failed while shown, with the SDK's code and message.</summary>
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void ZorOnRewardedVideoError(int n, [MarshalAs(UnmanagedType.LPUTF8Str)] string? s);
 
