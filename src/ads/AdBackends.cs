@@ -12,18 +12,22 @@ internal static class AdBackends
 {
     private static bool OnAndroid => AppInfo.Platform == RuntimePlatform.Android;
 
-    public static IZorRewardVideoAd? RewardVideo() => OnAndroid ? RewardVideoAd.GetRewardVideo() : None<IZorRewardVideoAd>("ZorRewardVideoAd");
+    public static IZorRewardVideoAd? RewardVideo() => OnAndroid ? RewardVideoAd.GetRewardVideo()
+        : AppInfo.Platform == RuntimePlatform.iOS ? iOS.RewardVideoAd.GetRewardVideo() : None<IZorRewardVideoAd>("ZorRewardVideoAd");
 
     public static IZorRewardedInterstitialAd? RewardedInterstitial() =>
         OnAndroid ? RewardedInterstitialAd.GetRewardedInterstitial() : None<IZorRewardedInterstitialAd>("ZorRewardedInterstitialAd");
 
-    public static IZorInterstitialAd? Interstitial() => OnAndroid ? InterstitialAd.GetInterstitial() : None<IZorInterstitialAd>("ZorInterstitialAd");
+    public static IZorInterstitialAd? Interstitial() => OnAndroid ? InterstitialAd.GetInterstitial()
+        : AppInfo.Platform == RuntimePlatform.iOS ? iOS.InterstitialAd.GetInterstitial() : None<IZorInterstitialAd>("ZorInterstitialAd");
 
     public static IZorBannerAd? Banner(string adUnitID, AdSize size, int x, int y) =>
-        OnAndroid ? new BannerView(adUnitID, size, x, y) : None<IZorBannerAd>("ZorBannerView");
+        OnAndroid ? new BannerView(adUnitID, size, x, y)
+        : AppInfo.Platform == RuntimePlatform.iOS ? new iOS.BannerView(adUnitID, size, x, y) : None<IZorBannerAd>("ZorBannerView");
 
     public static IZorBannerAd? Banner(string adUnitID, AdSize size, int bannerPos, int offsetX, int offsetY) =>
-        OnAndroid ? new BannerView(adUnitID, size, bannerPos, offsetX, offsetY) : None<IZorBannerAd>("ZorBannerView");
+        OnAndroid ? new BannerView(adUnitID, size, bannerPos, offsetX, offsetY)
+        : AppInfo.Platform == RuntimePlatform.iOS ? new iOS.BannerView(adUnitID, size, bannerPos, offsetX, offsetY) : None<IZorBannerAd>("ZorBannerView");
 
     public static IZorNative? Native(string adUnitID, int tmpType, int x, int y, int width) =>
         OnAndroid ? new NativeAd(adUnitID, tmpType, x, y, width) : None<IZorNative>("ZorNativeAd");

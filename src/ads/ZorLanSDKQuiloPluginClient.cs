@@ -6,7 +6,7 @@ namespace ZorSDK;
 /// <summary>
 /// The game's entry to the ad SDK: initialisation, test, debug and mute modes, consent and privacy,
 /// the revenue listener and ad-cache waits, forwarded to the platform backend. Called on the main
-/// thread. A client without a backend (not Android, or made by the public constructor) does nothing.
+/// thread. A client without a backend (neither Android nor iOS, or made by the public constructor) does nothing.
 /// </summary>
 public class ZorLanSDKQuiloPluginClient
 {
@@ -50,6 +50,7 @@ public class ZorLanSDKQuiloPluginClient
     private static IZorLanQuiloPlugin? AttachBackend()
     {
         if (AppInfo.Platform == RuntimePlatform.Android) return ZorLanSDKQuiloPlugin.GetInstance();
+        if (AppInfo.Platform == RuntimePlatform.iOS) return iOS.ZorLanSDKQuiloPlugin.GetInstance();
         EngineLog.Info("ZorLanSDKQuiloPluginClient: no ad plugin backend on " + AppInfo.Platform);
         return null;
     }
@@ -60,6 +61,9 @@ public class ZorLanSDKQuiloPluginClient
         instance = null;
         debug = false;
         ZorLanSDKQuiloPlugin.ResetForTests();
+        iOS.ZorLanSDKQuiloPlugin.ResetForTests();
+        iOS.InterstitialAd.ResetForTests();
+        iOS.RewardVideoAd.ResetForTests();
         ZorAudioAd.ResetForTests();
         ZorTestSuite.ResetForTests();
     }

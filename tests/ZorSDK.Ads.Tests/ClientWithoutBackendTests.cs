@@ -18,7 +18,6 @@ public class ClientWithoutBackendTests : EngineHarness
     [Theory]
     [InlineData("constructor")]
     [InlineData("Desktop")]
-    [InlineData("iOS")]
     public void Every_operation_is_inert(string made)
     {
         DeviceSim.Android.ZorlaniSDKQuiloPlugin.Install(); // present, yet no platform but Android binds it

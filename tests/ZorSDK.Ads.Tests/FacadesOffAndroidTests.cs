@@ -3,12 +3,11 @@ using GameEngine.Java;
 
 namespace ZorSDK.Ads.Tests;
 
-/// <summary>Off Android no format has a backend yet: every facade is made without raising, says so once, and does nothing.</summary>
+/// <summary>On the desktop no format has a backend yet: every facade is made without raising, says so once, and does nothing.</summary>
 public class FacadesOffAndroidTests : FormatHarness
 {
     [Theory]
     [InlineData(RuntimePlatform.Desktop)]
-    [InlineData(RuntimePlatform.iOS)]
     public void Every_facade_is_inert_with_one_line_each(RuntimePlatform platform)
     {
         AppInfo.Platform = platform;
