@@ -62,6 +62,8 @@ public class ZorLanSDKQuiloPluginClient
         ZorLanSDKQuiloPlugin.ResetForTests();
         ZorAudioAd.ResetForTests();
         ZorTestSuite.ResetForTests();
+        PromoAd.ResetForTests();
+        Standalone.StandaloneAdSettings.Current = null;
     }
 
     public void SetIDFADelay(int delaySec)
