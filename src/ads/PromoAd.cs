@@ -157,7 +157,8 @@ public class PromoAd : Component
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
         if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return uri.Host.Length > 0;
-        if (!uri.IsFile || uri.IsUnc) return false;
+        // Only a file URL: a bare path could read differently here (a '#' starts a fragment) and in the player.
+        if (!uri.IsFile || uri.IsUnc || !url!.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) return false;
         var cache = Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppInfo.CacheFolder)) + Path.DirectorySeparatorChar;
         return Path.GetFullPath(uri.LocalPath).StartsWith(cache, StringComparison.Ordinal);
     }

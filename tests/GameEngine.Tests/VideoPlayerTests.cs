@@ -80,12 +80,12 @@ public sealed class VideoPlayerTests : EngineHarness
     }
 
     [Theory]
-    [InlineData("missing-file-url")]
-    [InlineData("missing-path")]
-    [InlineData("ftp://media.example.com/promo.mp4")]
-    [InlineData("existing-file-url")]
-    [InlineData("existing-path")]
-    public void A_source_that_cannot_be_opened_raises_the_error_in_place_of_completion(string source)
+    [InlineData("missing-file-url", false)]
+    [InlineData("ftp://media.example.com/promo.mp4", false)]
+    [InlineData("existing-file-url", true)]
+    [InlineData("missing-path", true)] // nothing is read from a bare path
+    [InlineData("existing-path", true)]
+    public void A_source_that_cannot_be_opened_raises_the_error_in_place_of_completion(string source, bool opens)
     {
         var file = Path.Combine(TempFolder, source.StartsWith("existing", StringComparison.Ordinal) ? "promo.mp4" : "absent.mp4");
         File.WriteAllBytes(Path.Combine(TempFolder, "promo.mp4"), [0, 0, 0, 24]);
@@ -98,7 +98,6 @@ public sealed class VideoPlayerTests : EngineHarness
         player.Play();
         Frames(2);
 
-        var opens = source.StartsWith("existing", StringComparison.Ordinal);
         Assert.Equal([opens ? "prepared" : "error True True"], seen);
         Assert.Equal(opens, player.IsPlaying && player.IsPrepared);
     }

@@ -220,6 +220,8 @@ public class PromoAdViewTests : AdsHarness
     [InlineData("ftp://media.example.com/a.mp4", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("clips/a.mp4", false)]
+    [InlineData("{cache}/clip.mp4", false)] // a bare path, not a file address
+    [InlineData("{cache}/clip.mp4#/../../../etc/hosts", false)]
     [InlineData("", false)]
     public void Only_web_and_cached_video_addresses_are_played(string address, bool played)
     {

@@ -14,8 +14,8 @@ public sealed class VideoPlayer : Component
     private double _frameRate = 30;
 
     /// <summary>
-    /// The video's source address: an http or https URL (not fetched: the model plays any), a file URL or
-    /// a local path (which must name an existing file).
+    /// The video's source address: an http or https URL (not fetched: the model plays any), a file URL
+    /// (which must name an existing file) or a local path (taken as given).
     /// </summary>
     public string? Url { get; set; }
 
@@ -73,8 +73,8 @@ public sealed class VideoPlayer : Component
 
     /// <summary>
     /// Raised on the main thread, at the frame after <see cref="Prepare"/>, in place of
-    /// <see cref="PrepareCompleted"/> when the source cannot be opened (a missing file, an unknown
-    /// scheme), with a message that says why; playback is off afterwards. Every handler runs; an
+    /// <see cref="PrepareCompleted"/> when the source cannot be opened (a file URL without its file, an
+    /// unknown scheme), with a message that says why; playback is off afterwards. Every handler runs; an
     /// exception from one goes to the engine's log.
     /// </summary>
     public event Action<VideoPlayer, string>? ErrorReceived;
@@ -152,15 +152,12 @@ public sealed class VideoPlayer : Component
 
     private static string? SourceError(string? url)
     {
-        string path;
-        if (Uri.TryCreate(url, UriKind.Absolute, out var uri))
-        {
-            if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return null;
-            if (!uri.IsFile) return "Unsupported video source scheme: " + uri.Scheme;
-            path = uri.LocalPath;
-        }
-        else path = url!;
-        return File.Exists(path) ? null : "Video file not found.";
+        // A file URL is opened, so its file must be there; a bare local path is taken as given (nothing is read).
+        if (string.IsNullOrEmpty(url)) return "No video source."; // cleared while it was being prepared
+        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+            return Uri.TryCreate(url, UriKind.Absolute, out var file) && file.IsFile && File.Exists(file.LocalPath) ? null : "Video file not found.";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.IsFile) return null;
+        return uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps ? null : "Unsupported video source scheme: " + uri.Scheme;
     }
 
     private static void Raise<T>(T? handlers, Action<T> call) where T : Delegate
