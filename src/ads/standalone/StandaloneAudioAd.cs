@@ -10,7 +10,7 @@ public class StandaloneAudioAd : IAudioAd
     public event Action? OnFetchSuccess;
     public event Action? OnImpression;
 
-    // Held like every backend's handlers, in the interface's order; this backend never fails, is never
+    // Held like every backend's handlers; this backend never fails, is never
     // clicked and never ends, so nothing raises them.
 #pragma warning disable CS0067
     public event Action<int, string>? OnFetchFailed;
