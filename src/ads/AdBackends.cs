@@ -1,16 +1,20 @@
 using GameEngine;
 using ZorSDK.Android;
+using ZorSDK.Standalone;
 
 namespace ZorSDK;
 
 /// <summary>
-/// Picks each ad facade's backend from the engine's platform. A platform without a backend for the
+/// Picks each ad facade's backend from the engine's platform: the Android backends on Android, and on
+/// Desktop the standalone audio and promotion backends. A platform without a backend for the
 /// format gets none: one info line per facade made, and the facade's operations do nothing. Never
 /// throws (the Android backends guard their own Java lookups).
 /// </summary>
 internal static class AdBackends
 {
     private static bool OnAndroid => AppInfo.Platform == RuntimePlatform.Android;
+
+    private static bool OnDesktop => AppInfo.Platform == RuntimePlatform.Desktop;
 
     public static IZorRewardVideoAd? RewardVideo() => OnAndroid ? RewardVideoAd.GetRewardVideo()
         : AppInfo.Platform == RuntimePlatform.iOS ? iOS.RewardVideoAd.GetRewardVideo() : None<IZorRewardVideoAd>("ZorRewardVideoAd");
@@ -32,9 +36,15 @@ internal static class AdBackends
     public static IZorNative? Native(string adUnitID, int tmpType, int x, int y, int width) =>
         OnAndroid ? new NativeAd(adUnitID, tmpType, x, y, width) : None<IZorNative>("ZorNativeAd");
 
-    public static IAudioAd? Audio() => OnAndroid ? new AndroidAudioAd() : None<IAudioAd>("ZorAudioAd");
+    public static IAudioAd? Audio() =>
+        OnAndroid ? new AndroidAudioAd()
+        : OnDesktop ? new StandaloneAudioAd()
+        : None<IAudioAd>("ZorAudioAd");
 
-    public static IPromoAds? Promo() => OnAndroid ? new PromoAds() : None<IPromoAds>("ZorPromoAd");
+    public static IPromoAds? Promo() =>
+        OnAndroid ? new PromoAds()
+        : OnDesktop ? new StandAlonePromoAds()
+        : None<IPromoAds>("ZorPromoAd");
 
     public static ITestSuite? TestSuite() => OnAndroid ? new AndroidTestSuite() : None<ITestSuite>("ZorTestSuite");
 

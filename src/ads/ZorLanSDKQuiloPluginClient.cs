@@ -66,6 +66,8 @@ public class ZorLanSDKQuiloPluginClient
         iOS.RewardVideoAd.ResetForTests();
         ZorAudioAd.ResetForTests();
         ZorTestSuite.ResetForTests();
+        PromoAd.ResetForTests();
+        Standalone.StandaloneAdSettings.Current = null;
     }
 
     public void SetIDFADelay(int delaySec)
@@ -130,14 +132,20 @@ public class ZorLanSDKQuiloPluginClient
 
     /// <summary>
     /// Initialises the SDK from the "ZorConfig" asset and starts the ad dispatcher. <paramref name="success"/>
-    /// and <paramref name="failed"/> run on the SDK's thread; a missing asset or a device whose ad plug-in gave
-    /// no singleton answers <paramref name="failed"/> at once on this thread with <see cref="UlveStatus.STATUS_INIT_FAILED"/>.
+    /// and <paramref name="failed"/> run on the SDK's thread; a client without a backend (a platform without the
+    /// ad plug-in), a missing asset or a device whose ad plug-in gave no singleton answers <paramref name="failed"/>
+    /// at once on this thread with <see cref="UlveStatus.STATUS_INIT_FAILED"/>.
     /// </summary>
     public void Init(Action? success, Action<int, string>? failed)
     {
         LogVersion();
         StartDispatcher();
-        if (client == null) return;
+        if (client == null)
+        {
+            // A caller waiting for the answer would otherwise wait for ever.
+            failed?.Invoke(UlveStatus.STATUS_INIT_FAILED, "no ad plug-in backend on " + AppInfo.Platform);
+            return;
+        }
         var config = LoadConfig();
         if (config == null)
         {
