@@ -5,8 +5,8 @@ namespace ZorSDK;
 /// <summary>
 /// A banner placement on screen: made with a free position or an anchor, forwarding load, show and
 /// hide to the platform backend and re-raising its events after a log line. Operations run on the
-/// main thread and every event reaches the game on the main thread. Without a backend (off Android)
-/// the operations only log and nothing is available.
+/// main thread. Events reach the game on the main thread with the Android backend, on the plug-in's
+/// thread with the iOS one. Without a backend the operations only log and nothing is available.
 /// </summary>
 public class ZorBannerView
 {
@@ -76,7 +76,7 @@ public class ZorBannerView
     public float GetBannerYPosInPixel()
     {
         var y = client?.GetBannerYPosInPixel() ?? 0f;
-        ZorUtil.Log(string.Format(CultureInfo.InvariantCulture, "Banner GetBannerYPosInPixel:{0}", y));
+        ZorUtil.Log(string.Format("Banner GetBannerYPosInPixel:{0}", y));
         return y;
     }
 

@@ -6,7 +6,8 @@ namespace ZorSDK;
 /// The game's interstitial ads: load, availability, show and destroy by placement id, forwarded to
 /// the platform backend, and the backend's events re-raised with the same payload after a log line.
 /// Operations run on the main thread. With the Android backend impression and click reach the game on
-/// the SDK's thread, the other events on the main thread. A facade without a backend only logs, and
+/// the SDK's thread, the other events on the main thread; with the iOS backend every event comes on the
+/// plug-in's thread. A facade without a backend only logs, and
 /// reports nothing available.
 /// </summary>
 public class ZorInterstitialAd : IZorInterstitialAd
@@ -25,7 +26,7 @@ public class ZorInterstitialAd : IZorInterstitialAd
     public event ZorInterstitialEventNone? OnInterstitialClose;
     public event ZorInterstitialEventOne? OnInterstitialLoadSuccess;
 
-    /// <summary>A new facade over a new backend of the platform (none off Android); nothing is cached.</summary>
+    /// <summary>A new facade over a new backend of the platform (none where the platform has no backend for it); nothing is cached.</summary>
     public static ZorInterstitialAd GetZorInterstitialAd()
     {
         var ad = new ZorInterstitialAd { client = AdBackends.Interstitial() };

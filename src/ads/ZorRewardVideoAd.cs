@@ -6,7 +6,8 @@ namespace ZorSDK;
 /// The game's rewarded-video ads: load, availability and show by placement id, forwarded to the
 /// platform backend, and the backend's events re-raised with the same payload after a log line.
 /// Operations run on the main thread. With the Android backend start, playing, finish and click reach
-/// the game on the SDK's thread, the other events on the main thread. A facade without a backend only
+/// the game on the SDK's thread, the other events on the main thread; with the iOS backend every event
+/// comes on the plug-in's thread. A facade without a backend only
 /// logs, and reports nothing available.
 /// </summary>
 public class ZorRewardVideoAd
@@ -28,7 +29,7 @@ public class ZorRewardVideoAd
     public event ZorRewardVideoAdEventOneString? OnRewardedVideoRewarded;
     public event ZorRewardVideoAdEventIntAndString? OnRewardedVideoError;
 
-    /// <summary>A new facade over a new backend of the platform (none off Android); nothing is cached.</summary>
+    /// <summary>A new facade over a new backend of the platform (none where the platform has no backend for it); nothing is cached.</summary>
     public static ZorRewardVideoAd GetZorRewardVideoAd()
     {
         var ad = new ZorRewardVideoAd { client = AdBackends.RewardVideo() };

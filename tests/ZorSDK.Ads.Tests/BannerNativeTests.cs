@@ -114,6 +114,16 @@ public class BannerNativeTests : FormatHarness
     }
 
     [Fact]
+    public void The_native_backend_keeps_the_request_result_without_any_handler()
+    {
+        var backend = new NativeAd("feed", ZorLaniTemplate.FEED, 0, 0, 300);
+        backend.LoadNativeAd();
+        Drain();
+        backend.ShowNativeAd();
+        Assert.Single(CallsOn(ZorlaniSDKQuiloPlugin.ClassName), c => c.StartsWith("showNative("));
+    }
+
+    [Fact]
     public void A_successful_request_without_an_ad_shows_nothing_and_says_so()
     {
         Sim.Placement("feed").DeliversNoAd = true;

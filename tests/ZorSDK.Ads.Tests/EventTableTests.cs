@@ -74,6 +74,9 @@ public class EventTableTests : FormatHarness
         var (args, thread) = Assert.Single(got);
         Assert.Equal(payload, Describe(args));
         Assert.Equal(handlerThread == Main ? MainLoop.MainThreadId : SdkThread, thread);
+        // Records are read from the SDK's objects inside the posted action, after the callback returned.
+        Assert.All(JavaRuntime.Calls.Where(c => c.Kind == JavaCallKind.Instance && c.ClassName.StartsWith("com.ulvetaro.", StringComparison.Ordinal)),
+            c => Assert.Equal(MainLoop.MainThreadId, c.ThreadId));
         var lines = AdLines();
         if (line == null)
         {

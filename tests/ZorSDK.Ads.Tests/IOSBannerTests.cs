@@ -1,3 +1,4 @@
+using System.Globalization;
 using DeviceSim.iOS;
 using GameEngine;
 using GameEngine.Native;
@@ -88,6 +89,22 @@ public class IOSBannerTests : IOSHarness
         Assert.Single(Sim.Calls, c => c.Function == "DestroyBanner");
         Assert.DoesNotContain(Sim.Calls, c => c.Function == "LoadBanner");
         Assert.Empty(Sim.Banners);
+    }
+
+    [Fact]
+    public void The_banner_position_is_logged_in_the_current_culture()
+    {
+        new ZorLanSDKQuiloPluginClient().SetDebug(true);
+        var banner = new ZorBannerView("b", AdSize.BANNER, 0, 0);
+        Sim.Answer("GetBannerYPos", 812.5f);
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            Assert.Equal(812.5f, banner.GetBannerYPosInPixel());
+        }
+        finally { CultureInfo.CurrentCulture = saved; }
+        Assert.Contains("[Quilo_ZorLaniSDK]: Banner GetBannerYPosInPixel:812,5", Lines(EngineLogLevel.Info));
     }
 
     [Fact]
