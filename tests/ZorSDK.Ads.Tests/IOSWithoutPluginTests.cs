@@ -16,8 +16,9 @@ public class IOSWithoutPluginTests : IOSHarness
         Resources.Register("ZorConfig", new ZorConfig { zorlaniApiToken_iOS = "t", zorlaniAppKey_iOS = "k" });
         var client = ZorLanSDKQuiloPluginClient.GetZorLanSDKQuiloPluginClient();
         var called = 0;
+        int? initFailure = null;
         client.SetDebug(true);
-        client.Init(() => called++, (_, _) => called++);
+        client.Init(() => called++, (code, _) => initFailure = code);
         client.ShowConsentFlow(() => called++, (_, _) => called++);
         client.WaitAdCacheForSuccess("p", _ => called++);
         var video = ZorRewardVideoAd.GetZorRewardVideoAd();
@@ -31,6 +32,7 @@ public class IOSWithoutPluginTests : IOSHarness
         Assert.False(client.IsGDPRGeo() || video.IsRewardVideoAvailable("p") || interstitial.IsInterstitialAvailable("p") || banner.IsBannerAdAvailable());
         Assert.Equal(0f, banner.GetBannerYPosInPixel());
         Assert.Equal(0, called);
+        Assert.Equal(UlveStatus.STATUS_INIT_FAILED, initFailure);
         Assert.False(client.inited);
         Assert.Equal(["plugin", "rewarded video", "interstitial", "banner"],
             Lines(EngineLogLevel.Warning).Select(l => l.Split(" no ")[1].Split(" callbacks")[0]));

@@ -100,5 +100,8 @@ internal static unsafe class IOSAdPlugin
     internal static float AskFloat(string symbol, nint handle) =>
         Find(symbol, out var fn) ? ((delegate* unmanaged[Cdecl]<nint, float>)fn)(handle) : 0f;
 
+    /// <summary>Whether the plug-in exports the operation.</summary>
+    internal static bool Has(string symbol) => Find(symbol, out _);
+
     private static bool Find(string symbol, out nint fn) => NativeSymbols.TryGet(Library, "ZorAds_" + symbol, out fn);
 }

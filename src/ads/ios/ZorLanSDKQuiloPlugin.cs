@@ -69,10 +69,18 @@ public class ZorLanSDKQuiloPlugin : IZorLanQuiloPlugin
     /// Keeps <paramref name="success"/> and <paramref name="failed"/> (replacing earlier ones) and
     /// initialises the plug-in with the configuration's iOS pair; the callbacks run on the plug-in's
     /// thread. Raises <see cref="ArgumentNullException"/> without a configuration, before keeping anything.
+    /// Without the plug-in, <paramref name="failed"/> answers at once on the calling thread with
+    /// <see cref="UlveStatus.STATUS_INIT_FAILED"/>.
     /// </summary>
     public void Init(ZorConfig zorConfig, Action? success, Action<int, string>? failed)
     {
         ArgumentNullException.ThrowIfNull(zorConfig);
+        if (!IOSAdPlugin.Has("Init"))
+        {
+            // No plug-in will ever call back: a caller waiting for the answer would wait for ever.
+            failed?.Invoke(UlveStatus.STATUS_INIT_FAILED, "The iOS ad plug-in is not available.");
+            return;
+        }
         initSuccessCallback = success;
         initFailedCallback = failed;
         IOSAdPlugin.Call("Init", zorConfig.zorlaniApiToken_iOS, zorConfig.zorlaniAppKey_iOS);
