@@ -1,4 +1,6 @@
+using System.Globalization;
 using GameEngine;
+using GameProtocol;
 using SampleBackend;
 using ZorCommon.Network;
 
@@ -7,7 +9,8 @@ namespace GlimmerForge;
 /// <summary>
 /// The game's backend: the embedded sample backend started in-process on a free loopback port,
 /// or the address given with <c>--backend</c>; and the backend client (<see cref="NetworkUtil"/>)
-/// set up against it. Main thread only; its tasks resume there.
+/// set up against it with the standard interceptors, the demo client's key and secret and the
+/// game's Protocol Buffers adapter. Main thread only; its tasks resume there.
 /// </summary>
 public sealed class BackendLink
 {
@@ -46,6 +49,7 @@ public sealed class BackendLink
                 BaseUrl = await _host.StartAsync();
             }
             NetworkUtil.Init(new HttpConfig { BaseUrl = BaseUrl, EnableLog = true });
+            SetUpClient();
             State = LinkState.Ready;
             EngineLog.Info(Embedded ? $"Embedded sample backend listening on {BaseUrl}." : $"Using the backend at {BaseUrl}.");
         }
@@ -55,6 +59,31 @@ public sealed class BackendLink
             State = LinkState.Failed;
             EngineLog.Error($"The backend could not be started: {e}");
         }
+    }
+
+    /// <summary>The Protocol Buffers hooks handed to the backend client (the last common data and error it saw).</summary>
+    public GameProtoAdapter ProtoAdapter { get; } = new();
+
+    // The demo client's key and secret come from the settings file the sample backend reads too.
+    // No account is logged in yet: the open id and the access token stay empty until one is.
+    private void SetUpClient()
+    {
+        var settings = ProtocolSettings.Current;
+        NetworkUtil.SetClientKey(settings.DemoClientKey);
+        NetworkUtil.SetClientSecret(settings.DemoClientSecret);
+        NetworkUtil.SetOpenId("");
+        NetworkUtil.SetAccessToken("");
+        NetworkUtil.SetLanguage(Language());
+        NetworkUtil.SetAppVerCode(AppInfo.VersionCode.ToString(CultureInfo.InvariantCulture));
+        NetworkUtil.SetProtoAdapter(ProtoAdapter);
+    }
+
+    private static string Language()
+    {
+        var culture = AppInfo.CultureName ?? "";
+        var dash = culture.IndexOf('-');
+        var language = dash < 0 ? culture : culture[..dash];
+        return language.Length == 0 ? "en" : language.ToLowerInvariant();
     }
 
     /// <summary>Stops the embedded backend, if any. Never fails.</summary>

@@ -3,8 +3,9 @@ using GameEngine;
 namespace GlimmerForge;
 
 /// <summary>
-/// What every screen of the game shares: the run's options, the backend and the engine log as
-/// the log panel shows it. Services (accounts, the store, ads) join here as they are built.
+/// What every screen of the game shares: the run's options, the backend, the device's simulated
+/// SDKs, the player's inventory and the engine log as the log panel shows it. Making it sets the
+/// engine's platform and installs the device's simulated SDKs (<see cref="DeviceSims.Install"/>).
 /// Main thread only.
 /// </summary>
 public sealed class GameContext
@@ -13,8 +14,16 @@ public sealed class GameContext
     {
         Options = options;
         Log = log;
+        Sims = DeviceSims.Install(options.Device);
         Backend = new BackendLink(options.BackendUrl);
+        Inventory = new Inventory(KeyValueStore.Shared);
     }
+
+    /// <summary>The simulated SDKs of the device (all none off the simulated Android device).</summary>
+    public DeviceSims Sims { get; }
+
+    /// <summary>The player's items, shared by every screen.</summary>
+    public Inventory Inventory { get; }
 
     /// <summary>The backend the services talk to, and the backend client set up against it.</summary>
     public BackendLink Backend { get; }

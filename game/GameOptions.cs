@@ -18,6 +18,9 @@ public sealed record GameOptions
     /// <summary>Name of the scripted scenario to play; none plays nothing.</summary>
     public string? Script { get; init; }
 
+    /// <summary>Title of the screen whose tab is open at start (any case); none opens the first.</summary>
+    public string? Screen { get; init; }
+
     /// <summary>File the engine log is appended to; none logs to the console and the log panel only.</summary>
     public string? LogPath { get; init; }
 

@@ -34,6 +34,18 @@ public abstract class GameScreen
     /// <summary>Draws the screen into <paramref name="area"/> when its tab is selected.</summary>
     public abstract void Draw(UiContext ui, UiRect area);
 
+    /// <summary>
+    /// Whether the screen shows a modal overlay now (a full-screen ad, a purchase dialog): the window
+    /// then takes input away from everything but the modal overlays.
+    /// </summary>
+    public virtual bool IsModal => false;
+
+    /// <summary>
+    /// Draws what the screen puts over the whole window whichever tab is open (ads on the device's
+    /// screen, dialogs), after everything else. Nothing by default.
+    /// </summary>
+    public virtual void DrawOverlay(UiContext ui, UiRect window) { }
+
     /// <summary>Called once when the window closes: stop what <see cref="OnAttach"/> started.</summary>
     public virtual void Detach() { }
 }

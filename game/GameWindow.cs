@@ -29,6 +29,7 @@ public sealed class GameWindow
         _options = options;
         _context = new GameContext(options, log);
         _screens = screens;
+        if (options.Screen != null) _selected = Math.Max(0, ScreenCatalog.IndexOf(screens, options.Screen));
     }
 
     /// <summary>
@@ -140,6 +141,8 @@ public sealed class GameWindow
     {
         var root = new UiRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var layout = FrameLayout.For(root);
+        var modal = _screens.Any(s => !_failures.ContainsKey(s) && s.IsModal);
+        ui.InputEnabled = !modal;
 
         ui.Painter.FillRect(layout.TopBar, UiTheme.Bar);
         var bar = layout.TopBar.Shrink(UiTheme.Padding, 0);
@@ -164,6 +167,12 @@ public sealed class GameWindow
         }
 
         ui.LogPanel(layout.Log, _context.Log.Entries, _logView, EngineClock.LocalZone);
+
+        // Overlays last, over every tab: banners and natives first, modal overlays on top and alone taking input.
+        ui.InputEnabled = !modal;
+        foreach (var screen in _screens.Where(s => !_failures.ContainsKey(s) && !s.IsModal)) Guard(screen, () => screen.DrawOverlay(ui, root));
+        ui.InputEnabled = true;
+        foreach (var screen in _screens.Where(s => !_failures.ContainsKey(s) && s.IsModal)) Guard(screen, () => screen.DrawOverlay(ui, root));
     }
 
     private static void DrawFailure(UiContext ui, UiRect area, GameScreen screen, string failure)

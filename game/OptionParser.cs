@@ -16,11 +16,12 @@ public static class OptionParser
           --backend URL         talk to this backend instead of the embedded sample backend
           --device MODE         android (default), sim-ios or desktop
           --script NAME         play a scripted scenario
+          --screen NAME         open this screen's tab at start (backend, ads, store, device)
           --log FILE            append the engine log to FILE
           --help                show this text
         """;
 
-    private static readonly string[] ValueFlags = ["--frames", "--screenshot", "--backend", "--device", "--script", "--log"];
+    private static readonly string[] ValueFlags = ["--frames", "--screenshot", "--backend", "--device", "--script", "--screen", "--log"];
 
     /// <summary>
     /// Parses the arguments. On failure returns false with a one-line reason in <paramref name="error"/>
@@ -93,6 +94,9 @@ public static class OptionParser
                     break;
                 case "--script":
                     result = result with { Script = value };
+                    break;
+                case "--screen":
+                    result = result with { Screen = value };
                     break;
                 case "--log":
                     result = result with { LogPath = value };

@@ -20,6 +20,13 @@ public static class Program
             return 0;
         }
 
+        var screens = ScreenCatalog.Create();
+        if (options.Screen != null && ScreenCatalog.IndexOf(screens, options.Screen) < 0)
+        {
+            Console.Error.WriteLine($"GlimmerForge: --screen is one of {string.Join(", ", screens.Select(s => s.Title.ToLowerInvariant()))}, not '{options.Screen}'");
+            return 2;
+        }
+
         var capture = new CaptureLogSink { Capacity = 2000 };
         FileLogSink? file = null;
         try
@@ -35,15 +42,9 @@ public static class Program
 
         try
         {
-            AppInfo.Platform = options.Device switch
-            {
-                DeviceMode.Android => RuntimePlatform.Android,
-                DeviceMode.SimIos => RuntimePlatform.iOS,
-                _ => RuntimePlatform.Desktop,
-            };
             if (options.Script != null)
                 EngineLog.Warning($"Scenario '{options.Script}' was asked for; scripted scenarios are not part of this build yet.");
-            return new GameWindow(options, capture, ScreenCatalog.Create()).Run();
+            return new GameWindow(options, capture, screens).Run();
         }
         catch (Exception e)
         {

@@ -9,5 +9,16 @@ public static class ScreenCatalog
     public static List<GameScreen> Create() =>
     [
         new BackendScreen(),
+        new AdsScreen(),
+        new StoreScreen(),
+        new DeviceScreen(),
     ];
+
+    /// <summary>The place of the screen titled <paramref name="title"/> (any case), -1 when none is.</summary>
+    public static int IndexOf(IReadOnlyList<GameScreen> screens, string title)
+    {
+        for (var i = 0; i < screens.Count; i++)
+            if (string.Equals(screens[i].Title, title, StringComparison.OrdinalIgnoreCase)) return i;
+        return -1;
+    }
 }

@@ -20,6 +20,9 @@ public interface IUiPainter
     /// <summary>A ring segment from <paramref name="startDegrees"/> to <paramref name="endDegrees"/>.</summary>
     void Arc(float centerX, float centerY, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color);
 
+    /// <summary>A rectangle centred on (x, y), turned by <paramref name="degrees"/> clockwise: a sprite.</summary>
+    void Sprite(float centerX, float centerY, float width, float height, float degrees, Color color);
+
     /// <summary>Limits drawing to the rectangle until <see cref="PopClip"/> (nested clips intersect).</summary>
     void PushClip(UiRect rect);
     void PopClip();

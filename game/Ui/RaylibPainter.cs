@@ -54,6 +54,9 @@ public sealed class RaylibPainter : IUiPainter, IDisposable
     public void Arc(float centerX, float centerY, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color) =>
         Raylib.DrawRing(new Vector2(centerX, centerY), innerRadius, outerRadius, startDegrees, endDegrees, 36, color);
 
+    public void Sprite(float centerX, float centerY, float width, float height, float degrees, Color color) =>
+        Raylib.DrawRectanglePro(new Rectangle(centerX, centerY, width, height), new Vector2(width / 2, height / 2), degrees, color);
+
     public void PushClip(UiRect rect)
     {
         if (_clips.Count > 0) Raylib.EndScissorMode();

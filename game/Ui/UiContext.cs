@@ -34,6 +34,12 @@ public sealed class UiContext
     /// <summary>Seconds the game has been running, for animations.</summary>
     public double Time { get; private set; }
 
+    /// <summary>
+    /// Whether widgets take the mouse and the keyboard; off while a modal overlay (a full-screen ad,
+    /// a purchase dialog) covers them. On again at every <see cref="Begin"/>.
+    /// </summary>
+    public bool InputEnabled { get; set; } = true;
+
     /// <summary>Place of the focused button in the frame's drawing order, -1 for none.</summary>
     public int FocusIndex => _focusIndex;
 
@@ -42,6 +48,7 @@ public sealed class UiContext
     {
         _input = input;
         Time = time;
+        InputEnabled = true;
         (_lastSlots, _slots) = (_slots, _lastSlots);
         _slots.Clear();
         _clips.Clear();
@@ -120,8 +127,9 @@ public sealed class UiContext
     public bool Button(UiRect rect, string text, bool enabled = true)
     {
         var slot = _slots.Count;
-        _slots.Add(enabled);
-        var focused = enabled && slot == _focusIndex;
+        // Tab passes over the buttons under a modal overlay.
+        _slots.Add(enabled && InputEnabled);
+        var focused = enabled && InputEnabled && slot == _focusIndex;
 
         var hovered = enabled && Hit(rect);
         var clicked = false;
@@ -243,6 +251,7 @@ public sealed class UiContext
 
     private bool Hit(UiRect rect)
     {
+        if (!InputEnabled) return false;
         var p = _input.Mouse;
         return rect.Contains(p) && (_clips.Count == 0 || _clips.Peek().Contains(p));
     }

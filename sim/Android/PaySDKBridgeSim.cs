@@ -37,7 +37,7 @@ public sealed class PaySDKBridgeSim
     private readonly List<(string? PlacementId, string? DeveloperExtra)> _purchases = new();
     private readonly List<string?> _shown = new();
     private readonly List<string?> _granted = new();
-    private readonly List<Action> _held = new();
+    private readonly List<Action<PurchaseOutcome?>> _held = new();
     private JavaProxy? _payListener;
     private int _orderCounter;
 
@@ -77,7 +77,7 @@ public sealed class PaySDKBridgeSim
     /// <summary>The failure that initSDK reports (onInitFailed); none reports onInitSuccess.</summary>
     public (int Code, string Message)? InitFailure { get; set; }
 
-    /// <summary>Whether purchases wait for <see cref="ReleasePurchases"/> (the game's purchase dialog) instead of answering at once.</summary>
+    /// <summary>Whether purchases wait for <see cref="ReleasePurchases()"/> (the game's purchase dialog) instead of answering at once.</summary>
     public bool HoldPurchases { get; set; }
 
     /// <summary>The test flag last set through setTest.</summary>
@@ -194,16 +194,34 @@ public sealed class PaySDKBridgeSim
             else JavaRuntime.CallProxy(l, "onDownloadFailed", code, message);
         });
 
-    /// <summary>Answers the purchases held by <see cref="HoldPurchases"/>, in order.</summary>
-    public void ReleasePurchases()
+    /// <summary>Answers the purchases held by <see cref="HoldPurchases"/>, in order, each with the outcome chosen at its startPay.</summary>
+    public void ReleasePurchases() => Release(null);
+
+    /// <summary>
+    /// Answers the purchases held by <see cref="HoldPurchases"/>, in order, each with <paramref name="outcome"/>
+    /// in place of the one chosen at its startPay: the player's choice in a purchase dialog.
+    /// </summary>
+    public void ReleasePurchases(PurchaseOutcome outcome)
     {
-        List<Action> held;
+        ArgumentNullException.ThrowIfNull(outcome);
+        Release(outcome);
+    }
+
+    /// <summary>How many purchases wait for <see cref="ReleasePurchases()"/>.</summary>
+    public int HeldPurchases
+    {
+        get { lock (_gate) return _held.Count; }
+    }
+
+    private void Release(PurchaseOutcome? chosen)
+    {
+        List<Action<PurchaseOutcome?>> held;
         lock (_gate)
         {
             held = _held.ToList();
             _held.Clear();
         }
-        foreach (var answer in held) Thread.Post(answer);
+        foreach (var answer in held) Thread.Post(() => answer(chosen));
     }
 
     /// <summary>Blocks until the bridge's thread (and every other Java thread) has nothing left to run.</summary>
@@ -268,14 +286,16 @@ public sealed class PaySDKBridgeSim
             JavaRuntime.CallProxy(listener, "onPayStart");
             JavaRuntime.CallProxy(listener, "onPayDialogShow");
         });
-        Action answer = () =>
+        Action<PurchaseOutcome?> answer = chosen =>
         {
-            if (outcome.IsPaid) JavaRuntime.CallProxy(listener, "onPaySuccess", outcome.SuccessText ?? SuccessJson(placementId, orderNum, developerExtra));
-            else JavaRuntime.CallProxy(listener, "onPayFailed", placementId, developerExtra, outcome.Code, outcome.Message);
+            var o = chosen ?? outcome;
+            var number = chosen?.OrderNum ?? orderNum;
+            if (o.IsPaid) JavaRuntime.CallProxy(listener, "onPaySuccess", o.SuccessText ?? SuccessJson(placementId, number, developerExtra));
+            else JavaRuntime.CallProxy(listener, "onPayFailed", placementId, developerExtra, o.Code, o.Message);
             JavaRuntime.CallProxy(listener, "onPayFinish");
         };
         if (hold) { lock (_gate) _held.Add(answer); }
-        else Thread.Post(answer);
+        else Thread.Post(() => answer(null));
     }
 
     private string SuccessJson(string? placementId, string orderNum, string? developerExtra)

@@ -62,21 +62,29 @@ public sealed class BackendScreenTests : EngineHarness
         Assert.Contains("0 of 1", busy);
 
         hold.Release();
-        var shown = FrameUntil(t => t.Contains("1 of 1"));
-        Assert.Contains("backend: connected", shown);
+        var shown = FrameUntil(t => t.Contains("backend: connected"));
+        Assert.Equal(3, shown.Count(t => t == "1 of 1"));
         Assert.Contains("0 (ok)", shown);
-        Assert.Contains(shown, t => t.EndsWith(" ms, 0.0 s ago", StringComparison.Ordinal));
-        var serverTime = DateTimeOffset.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Contains(shown, t => t.StartsWith(serverTime, StringComparison.Ordinal) && t.EndsWith('Z'));
+        Assert.Equal(2, shown.Count(t => t == "0 (success)"));
+        Assert.Contains(shown, t => t.EndsWith(" s ago: 'forge #1' decrypted", StringComparison.Ordinal));
+        Assert.Contains(shown, t => t.EndsWith(" s ago: 'forge #1' decoded", StringComparison.Ordinal));
+        Assert.Equal(3, shown.Count(t => t.EndsWith(" ms", StringComparison.Ordinal)));
+        var serverDay = DateTimeOffset.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains(shown, t => t.StartsWith(serverDay, StringComparison.Ordinal) && t.Contains("Z (device "));
+        Assert.Single(controls.RequestsTo(BackendScreen.SecurePath));
+        Assert.Single(controls.RequestsTo(BackendScreen.DispatchPath));
 
         // Nothing more until the interval has passed on the engine's clock.
         for (var i = 0; i < 20; i++) Frame();
         Assert.Single(controls.RequestsTo(BackendScreen.TimePath));
         Time.Advance(TimeSpan.FromSeconds(BackendScreen.Interval));
-        FrameUntil(t => t.Contains("2 of 2"));
+        FrameUntil(t => t.Count(x => x == "2 of 2") == 3);
         Assert.Equal(2, controls.RequestsTo(BackendScreen.TimePath).Count);
+        Assert.Equal(2, controls.RequestsTo(BackendScreen.SecurePath).Count);
         Assert.Single(Capture.Lines(), l => l.StartsWith("The backend answers: code 0", StringComparison.Ordinal));
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
+        var secret = ZorCommon.Network.ProtocolSettings.Current.DemoClientSecret!;
+        Assert.DoesNotContain(Capture.Lines(), l => l.Contains(secret, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -90,9 +98,9 @@ public sealed class BackendScreenTests : EngineHarness
         Assert.Equal("http://127.0.0.1:9", context.Backend.BaseUrl);
         Assert.Null(context.Backend.Host);
 
-        var texts = FrameUntil(t => t.Contains("-1: no reply"), screen);
-        Assert.Contains("backend: no reply", texts);
-        Assert.Contains("0 of 1", texts);
+        var texts = FrameUntil(t => t.Contains("backend: no reply"), screen);
+        Assert.Equal(3, texts.Count(t => t == "-1: no reply"));
+        Assert.Equal(3, texts.Count(t => t == "0 of 1"));
         Assert.Contains("The backend at http://127.0.0.1:9 does not answer.", Capture.Lines(EngineLogLevel.Warning));
     }
 }

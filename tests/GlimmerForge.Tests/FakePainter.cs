@@ -25,6 +25,8 @@ internal sealed class FakePainter : IUiPainter
 
     public float MeasureText(string text, float size) => text.Length * size / 2;
     public void Arc(float centerX, float centerY, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color) { }
+    public void Sprite(float centerX, float centerY, float width, float height, float degrees, Color color) => Sprites++;
+    public int Sprites { get; set; }
     public void PushClip(UiRect rect) => _clips.Push(rect);
     public void PopClip() => _clips.Pop();
 }

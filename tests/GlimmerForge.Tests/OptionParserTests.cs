@@ -20,7 +20,7 @@ public class OptionParserTests
         string[] args =
         [
             "--frames", "300", "--screenshot=out/shot.PNG", "--backend", "http://127.0.0.1:5000/api",
-            "--device=sim-ios", "--script", "main", "--log=run.log",
+            "--device=sim-ios", "--script", "main", "--log=run.log", "--screen", "Ads",
         ];
         Assert.True(OptionParser.TryParse(args, out var o, out var error), error);
         Assert.Equal(300, o.Frames);
@@ -29,6 +29,7 @@ public class OptionParserTests
         Assert.Equal(DeviceMode.SimIos, o.Device);
         Assert.Equal("main", o.Script);
         Assert.Equal("run.log", o.LogPath);
+        Assert.Equal("Ads", o.Screen);
         Assert.False(o.ShowHelp);
     }
 
