@@ -166,6 +166,14 @@ public sealed class PurchaseFlowTests(BackendFixture backend) : PayHarness(backe
         Assert.Equal(("GPA.9", PayOrderState.Delivered), (order.OrderId, order.GetOrderState()));
         Assert.Equal(order.SerialID, Adapter.Deliveries[0]);
         Assert.Equal(global::ZorCommon.Pay.LogLevel.Error, Adapter.Tracks.Single(t => t.Name == "Pay_InvalidDevExtra").Level);
+
+        // The store repeats the result: its order number still ties it to the order already recorded.
+        Store.Result(0, "success", "{garbled", "p1", "GPA.9");
+        Store.Result(0, "success", null, "p1", "GPA.9");
+        Frames(3);
+        Assert.Single(Model.SaveModel.AllOrders());
+        Assert.Single(Adapter.Deliveries);
+        Assert.Equal(2, Adapter.Payloads("RepeatSuccessOrder").Count);
     }
 
     [Fact]
