@@ -198,6 +198,30 @@ public sealed class PurchaseFlowTests(BackendFixture backend) : PayHarness(backe
     }
 
     [Fact]
+    public void A_first_attempt_that_finds_its_order_held_by_a_run_waits_for_that_attempt()
+    {
+        InitPay();
+        var gate = new DeliveryGate();
+        Adapter.Deliver = gate.Deliver;
+        var runs = new List<Task<bool>>();
+        Manager.SetOrderStateEvent(new RecordingOrderEvents { WhenPaid = _ => runs.Add(Manager.UploadUnDeliverOrder()) });
+        var listener = Listen("p1");
+        var serial = Manager.Pay(new TestPayReq("p1", "gf.gems.small"));
+        RunUntil(() => Store.Purchases.Count == 1);
+        Store.Pay(0);
+        RunUntil(() => gate.Pending.Count == 1);
+        Frames(3);
+        Assert.Empty(listener.Results);
+        gate.GrantAll();
+        RunUntil(() => listener.Results.Count == 1);
+        Assert.True(Run(Assert.Single(runs)));
+        Assert.Equal((true, PayOrderState.Delivered), (listener.Results[0].PayResult, listener.Results[0].Rep.PayOrderState));
+        Assert.Equal(PayOrderState.Processed, InBook(serial).GetOrderState());
+        Assert.Equal([serial], Adapter.Deliveries);
+        Assert.Empty(Adapter.Tips);
+    }
+
+    [Fact]
     public void A_failed_first_delivery_tells_the_listener_and_waits_for_redelivery()
     {
         InitPay();
