@@ -6,7 +6,7 @@ namespace ZorSDK;
 /// <summary>
 /// The game's entry to the ad SDK: initialisation, test, debug and mute modes, consent and privacy,
 /// the revenue listener and ad-cache waits, forwarded to the platform backend. Called on the main
-/// thread. A client without a backend (not Android, or made by the public constructor) does nothing.
+/// thread. A client without a backend (neither Android nor iOS, or made by the public constructor) does nothing.
 /// </summary>
 public class ZorLanSDKQuiloPluginClient
 {
@@ -50,6 +50,7 @@ public class ZorLanSDKQuiloPluginClient
     private static IZorLanQuiloPlugin? AttachBackend()
     {
         if (AppInfo.Platform == RuntimePlatform.Android) return ZorLanSDKQuiloPlugin.GetInstance();
+        if (AppInfo.Platform == RuntimePlatform.iOS) return iOS.ZorLanSDKQuiloPlugin.GetInstance();
         EngineLog.Info("ZorLanSDKQuiloPluginClient: no ad plugin backend on " + AppInfo.Platform);
         return null;
     }
@@ -60,8 +61,13 @@ public class ZorLanSDKQuiloPluginClient
         instance = null;
         debug = false;
         ZorLanSDKQuiloPlugin.ResetForTests();
+        iOS.ZorLanSDKQuiloPlugin.ResetForTests();
+        iOS.InterstitialAd.ResetForTests();
+        iOS.RewardVideoAd.ResetForTests();
         ZorAudioAd.ResetForTests();
         ZorTestSuite.ResetForTests();
+        PromoAd.ResetForTests();
+        Standalone.StandaloneAdSettings.Current = null;
     }
 
     public void SetIDFADelay(int delaySec)
@@ -126,14 +132,20 @@ public class ZorLanSDKQuiloPluginClient
 
     /// <summary>
     /// Initialises the SDK from the "ZorConfig" asset and starts the ad dispatcher. <paramref name="success"/>
-    /// and <paramref name="failed"/> run on the SDK's thread; a missing asset or a device whose ad plug-in gave
-    /// no singleton answers <paramref name="failed"/> at once on this thread with <see cref="UlveStatus.STATUS_INIT_FAILED"/>.
+    /// and <paramref name="failed"/> run on the SDK's thread; a client without a backend (a platform without the
+    /// ad plug-in), a missing asset or a device whose ad plug-in gave no singleton answers <paramref name="failed"/>
+    /// at once on this thread with <see cref="UlveStatus.STATUS_INIT_FAILED"/>.
     /// </summary>
     public void Init(Action? success, Action<int, string>? failed)
     {
         LogVersion();
         StartDispatcher();
-        if (client == null) return;
+        if (client == null)
+        {
+            // A caller waiting for the answer would otherwise wait for ever.
+            failed?.Invoke(UlveStatus.STATUS_INIT_FAILED, "no ad plug-in backend on " + AppInfo.Platform);
+            return;
+        }
         var config = LoadConfig();
         if (config == null)
         {

@@ -24,7 +24,7 @@ public class ZorPromoAd
 
     public event Action<int, string>? OnLoadFailed;
 
-    /// <summary>A new facade over a new backend of the platform (none off Android); nothing is logged.</summary>
+    /// <summary>A new facade over a new backend of the platform (none where the platform has none); nothing is logged.</summary>
     public static ZorPromoAd GetAd()
     {
         var ad = new ZorPromoAd { client = AdBackends.Promo() };

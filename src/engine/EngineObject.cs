@@ -9,7 +9,11 @@ public sealed class EngineObject
 {
     private static readonly List<EngineObject> Live = new();
     private static readonly object LiveLock = new();
+    // Frames walk copies so that hooks may create and destroy objects and add components meanwhile;
+    // the copies are kept until the next change, so a frame with nothing changing allocates nothing.
+    private static EngineObject[]? _liveSnapshot;
     private readonly List<Component> _components = new();
+    private Component[]? _componentSnapshot;
     private volatile bool _destroyed;
     private bool _active = true;
 
@@ -39,7 +43,7 @@ public sealed class EngineObject
     {
         if (_destroyed || _active == active) return;
         _active = active;
-        foreach (var c in _components.ToArray())
+        foreach (var c in ComponentSnapshot())
         {
             if (_destroyed || _active != active) break;
             if (c.Enabled) Guard(c, active ? c.RunEnable : c.RunDisable);
@@ -50,7 +54,11 @@ public sealed class EngineObject
     public static EngineObject Create(string name)
     {
         var obj = new EngineObject(name);
-        lock (LiveLock) Live.Add(obj);
+        lock (LiveLock)
+        {
+            Live.Add(obj);
+            _liveSnapshot = null;
+        }
         return obj;
     }
 
@@ -70,6 +78,7 @@ public sealed class EngineObject
         var c = new T();
         c.Attach(this);
         _components.Add(c);
+        _componentSnapshot = null;
         c.RunCreate();
         if (!_destroyed && _active && c.Enabled) c.RunEnable();
         return c;
@@ -86,8 +95,12 @@ public sealed class EngineObject
     {
         if (_destroyed) return;
         _destroyed = true;
-        lock (LiveLock) Live.Remove(this);
-        foreach (var c in _components.ToArray())
+        lock (LiveLock)
+        {
+            Live.Remove(this);
+            _liveSnapshot = null;
+        }
+        foreach (var c in ComponentSnapshot())
         {
             Guard(c, () => { if (c.Enabled && _active) c.RunDisable(); });
             Guard(c, c.RunDestroy);
@@ -96,15 +109,13 @@ public sealed class EngineObject
 
     internal static void UpdateAll()
     {
-        EngineObject[] snapshot;
-        lock (LiveLock) snapshot = Live.ToArray();
-        foreach (var obj in snapshot)
+        foreach (var obj in LiveSnapshot())
         {
             if (!obj._active) continue;
-            foreach (var c in obj._components.ToArray())
+            foreach (var c in obj.ComponentSnapshot())
             {
                 if (obj._destroyed) break;
-                if (c.Enabled) Guard(c, c.RunUpdate);
+                if (c.Enabled) GuardUpdate(c);
             }
         }
     }
@@ -118,14 +129,29 @@ public sealed class EngineObject
 
     internal static void DestroyAllImmediate()
     {
-        EngineObject[] snapshot;
-        lock (LiveLock) snapshot = Live.ToArray();
-        foreach (var o in snapshot) o.Destroy();
+        foreach (var o in LiveSnapshot()) o.Destroy();
     }
+
+    private static EngineObject[] LiveSnapshot()
+    {
+        lock (LiveLock) return _liveSnapshot ??= Live.ToArray();
+    }
+
+    private Component[] ComponentSnapshot() => _componentSnapshot ??= _components.ToArray();
 
     private static void Guard(Component c, Action a)
     {
         try { a(); }
-        catch (Exception e) { EngineLog.Error($"Exception in {c.GetType().Name} of '{c.Owner.Name}': {e}"); }
+        catch (Exception e) { LogFailure(c, e); }
     }
+
+    // The per-frame path takes no delegate, so an update costs no allocation.
+    private static void GuardUpdate(Component c)
+    {
+        try { c.RunUpdate(); }
+        catch (Exception e) { LogFailure(c, e); }
+    }
+
+    private static void LogFailure(Component c, Exception e) =>
+        EngineLog.Error($"Exception in {c.GetType().Name} of '{c.Owner.Name}': {e}");
 }

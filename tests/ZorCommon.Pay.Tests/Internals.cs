@@ -19,6 +19,9 @@ internal static class Internals
     public static IZorPay? CreateStore(GameEngine.RuntimePlatform platform) =>
         (IZorPay?)Invoke(typeof(ZorPay), "CreateClient", platform);
 
+    /// <summary>Prices read only the named cultures of the platform; none goes back to every specific culture.</summary>
+    public static void PinCultures(params string[]? cultureNames) => Invoke(typeof(PriceConvertor), "PinCultures", (object?)cultureNames);
+
     private static object? Invoke(Type type, string name, params object?[] args) =>
         type.GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)!.Invoke(null, args);
 }

@@ -40,7 +40,16 @@ public sealed class TestAdapter : IPayAdapter
 
     public string? GetString(string key, string? defaultValue) => Saved.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public Task<SandboxPayResult> OnSandboxShow() => Task.FromResult(SandboxPayResult.Success);
+    /// <summary>The sandbox dialog; by default it chooses success at once.</summary>
+    public Func<Task<SandboxPayResult>> SandboxDialog { get; set; } = () => Task.FromResult(SandboxPayResult.Success);
+
+    public int SandboxShows { get; private set; }
+
+    public Task<SandboxPayResult> OnSandboxShow()
+    {
+        SandboxShows++;
+        return SandboxDialog();
+    }
 
     public Task<Result<List<Item>>> DeliverOrder(string? orderId, string? serialID, PayReq? payReq)
     {
@@ -68,7 +77,17 @@ public sealed class TestAdapter : IPayAdapter
         return string.IsNullOrEmpty(payReqStr) ? null : JsonConvert.DeserializeObject<TestPayReq>(payReqStr);
     }
 
-    public string GoodsDefaultPrice(string placementId) => "$0.99";
+    /// <summary>The game's own price of every placement.</summary>
+    public string DefaultPrice { get; set; } = "$0.99";
+
+    public List<string> PriceAsks { get; } = new();
+    public Exception? PriceFailure { get; set; }
+
+    public string GoodsDefaultPrice(string placementId)
+    {
+        PriceAsks.Add(placementId);
+        return PriceFailure != null ? throw PriceFailure : DefaultPrice;
+    }
 
     /// <summary>The payloads of one tracked event (name without the prefix).</summary>
     public List<string> Payloads(string name) => Tracks.Where(t => t.Name == "Pay_" + name).Select(t => t.Content).ToList();

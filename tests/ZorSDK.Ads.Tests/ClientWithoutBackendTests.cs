@@ -4,7 +4,10 @@ using ZorSDK;
 
 namespace ZorSDK.Ads.Tests;
 
-/// <summary>A client without a backend (the public constructor, or a platform without the plug-in) does nothing and never raises.</summary>
+/// <summary>
+/// A client without a backend (the public constructor, or a platform without the plug-in) does nothing and never
+/// raises; only the callback init answers, failed, so its caller is not left waiting.
+/// </summary>
 public class ClientWithoutBackendTests : EngineHarness
 {
     public ClientWithoutBackendTests() => ZorLanSDKQuiloPluginClient.ResetForTests();
@@ -18,7 +21,6 @@ public class ClientWithoutBackendTests : EngineHarness
     [Theory]
     [InlineData("constructor")]
     [InlineData("Desktop")]
-    [InlineData("iOS")]
     public void Every_operation_is_inert(string made)
     {
         DeviceSim.Android.ZorlaniSDKQuiloPlugin.Install(); // present, yet no platform but Android binds it
@@ -32,7 +34,9 @@ public class ClientWithoutBackendTests : EngineHarness
         client.SetMuted(true);
         client.Init("t", "k");
         client.Init();
-        client.Init(() => called++, (_, _) => called++);
+        (int Code, string Message, int Thread)? failure = null;
+        client.Init(() => called++, (code, message) => failure = (code, message, Environment.CurrentManagedThreadId));
+        client.Init(() => called++, null); // nothing to answer to
         client.RegisterAdRevenueListener(_ => called++);
         client.SetEnablePrivacy(true);
         client.SetGDPRTest(true);
@@ -44,6 +48,8 @@ public class ClientWithoutBackendTests : EngineHarness
         Assert.False(client.IsGDPRGeo());
         Assert.False(client.inited);
         Assert.Equal(0, called);
+        Assert.Equal((UlveStatus.STATUS_INIT_FAILED, MainLoop.MainThreadId), (failure?.Code, failure?.Thread));
+        Assert.Contains("no ad plug-in backend", failure?.Message);
         Assert.Equal("20240509", client.GetVersion());
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
         Assert.Empty(GameEngine.Java.JavaRuntime.Calls);

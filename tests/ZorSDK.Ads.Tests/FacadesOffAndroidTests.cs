@@ -3,12 +3,14 @@ using GameEngine.Java;
 
 namespace ZorSDK.Ads.Tests;
 
-/// <summary>Off Android no format has a backend yet: every facade is made without raising, says so once, and does nothing.</summary>
+/// <summary>
+/// On the desktop a format without a backend (all but audio and promotion) gets a facade made without
+/// raising, which says so once and does nothing.
+/// </summary>
 public class FacadesOffAndroidTests : FormatHarness
 {
     [Theory]
     [InlineData(RuntimePlatform.Desktop)]
-    [InlineData(RuntimePlatform.iOS)]
     public void Every_facade_is_inert_with_one_line_each(RuntimePlatform platform)
     {
         AppInfo.Platform = platform;
@@ -37,15 +39,20 @@ public class FacadesOffAndroidTests : FormatHarness
         promo.Load("p");
         promo.CacheCurAd("p");
         ZorTestSuite.StartTestSuite();
-        Assert.False(rv.IsRewardVideoAvailable("p") || ia.IsInterstitialAvailable("p") || banner.IsBannerAdAvailable() || audio.IsAvailable("p") || promo.IsAvailable("p"));
-        Assert.Null(promo.Title("p"));
+        Assert.False(rv.IsRewardVideoAvailable("p") || ia.IsInterstitialAvailable("p") || banner.IsBannerAdAvailable());
+        var standalone = platform == RuntimePlatform.Desktop;
+        Assert.Equal(standalone, audio.IsAvailable("p"));
+        Assert.Equal(standalone, promo.IsAvailable("p"));
+        Assert.Equal(standalone ? "Test ad" : null, promo.Title("p"));
         Drain();
 
         Assert.Empty(JavaRuntime.Calls);
         Assert.Empty(Sim.Shown);
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
         var noBackend = Capture.Lines(EngineLogLevel.Info).Where(l => l.Contains("no ad backend on " + platform)).ToArray();
-        Assert.Equal(["ZorRewardVideoAd", "ZorRewardedInterstitialAd", "ZorInterstitialAd", "ZorBannerView", "ZorNativeAd", "ZorAudioAd", "ZorPromoAd", "ZorTestSuite"],
-            noBackend.Select(l => l[..l.IndexOf(':')]));
+        string[] inert = standalone
+            ? ["ZorRewardVideoAd", "ZorRewardedInterstitialAd", "ZorInterstitialAd", "ZorBannerView", "ZorNativeAd", "ZorTestSuite"]
+            : ["ZorRewardVideoAd", "ZorRewardedInterstitialAd", "ZorInterstitialAd", "ZorBannerView", "ZorNativeAd", "ZorAudioAd", "ZorPromoAd", "ZorTestSuite"];
+        Assert.Equal(inert, noBackend.Select(l => l[..l.IndexOf(':')]));
     }
 }

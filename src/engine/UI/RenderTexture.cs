@@ -2,7 +2,8 @@ namespace GameEngine.UI;
 
 /// <summary>
 /// A texture that the engine draws into (a video player's target, shown by a raw image).
-/// Headless it holds its size and whether it was released. Main thread.
+/// Headless it holds its size, whether it was released and the last video frame drawn into it
+/// (the game renders that frame). Main thread.
 /// </summary>
 public sealed class RenderTexture : ITexture
 {
@@ -32,6 +33,20 @@ public sealed class RenderTexture : ITexture
     /// <summary>True once <see cref="Release"/> ran: the texture's memory is gone and it shows nothing.</summary>
     public bool IsReleased { get; private set; }
 
+    /// <summary>The index of the last video frame drawn into the texture; -1 while nothing was drawn.</summary>
+    public long Frame { get; private set; } = -1;
+
+    /// <summary>The source address of the video that drew <see cref="Frame"/>; none while nothing was drawn.</summary>
+    public string? FrameSource { get; private set; }
+
     /// <summary>Frees the texture's memory; calling it again does nothing.</summary>
     public void Release() => IsReleased = true;
+
+    // A released texture has no memory to draw into.
+    internal void DrawFrame(string? source, long frame)
+    {
+        if (IsReleased) return;
+        FrameSource = source;
+        Frame = frame;
+    }
 }

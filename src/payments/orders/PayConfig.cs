@@ -32,6 +32,12 @@ public class PayConfig
     /// <summary>The scrambling key of the order book (five ASCII letters); a stored book reads only with the key it was written with.</summary>
     public string OrderXorKey;
 
+    /// <summary>
+    /// True hands every purchase to the game's sandbox dialog (<see cref="IPayAdapter.OnSandboxShow"/>) instead of the
+    /// store; its choice comes back as a store-like result with the order number "dev_" + the serial id. Off by default.
+    /// </summary>
+    public bool UseSandboxPay;
+
     public PayConfig()
     {
         CannotRetryCode = [];

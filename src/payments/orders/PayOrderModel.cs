@@ -12,7 +12,7 @@ namespace ZorCommon.Pay;
 /// only; no network, no timers. State changes never move an order backwards: each change applies only
 /// from the states it is defined for.
 /// </summary>
-public class PayOrderModel
+public partial class PayOrderModel
 {
     public const int IAPCodeSuccess = 0;
     public const int IAPCodeOrderPending = 20013;

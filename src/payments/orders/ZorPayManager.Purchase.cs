@@ -19,6 +19,7 @@ public sealed partial class ZorPayManager
         try
         {
             if (_payOrderModel!.HasUnDeliverOrder(payReq.GetPlacementId(), payReq.GetGoodsId())) HandleRepeatPlaceOrder(payReq, serialID);
+            else if (_payConfig!.UseSandboxPay) _ = SandboxPay(payReq, serialID);
             else _ = Pay(payReq, serialID);
         }
         catch (Exception e)

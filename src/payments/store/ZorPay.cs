@@ -102,6 +102,13 @@ public static class ZorPay
     /// <summary>The JSON text of one placement, or none.</summary>
     public static string? GetPlacementInfo(string placementId) => client?.GetPlacementInfo(placementId);
 
+    /// <summary>
+    /// The price text multiplied by <paramref name="multiple"/> in the currency's own format
+    /// (<see cref="PriceConvertor.ConvertMultiplePrice(string, string, double, PriceConvertor.ConvertType)"/>); uses no backend.
+    /// </summary>
+    public static string? ConvertMultiplePrice(string? currency, string? price, double multiple) =>
+        PriceConvertor.ConvertMultiplePrice(currency, price, multiple, PriceConvertor.ConvertType.Multiple);
+
     /// <summary>Restores earlier purchases where the backend offers it.</summary>
     public static void Restore(Action<long, string, string>? restoreCallback) => client?.Restore(restoreCallback);
 
