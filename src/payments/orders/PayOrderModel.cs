@@ -157,12 +157,14 @@ public partial class PayOrderModel
     }
 
     /// <summary>
-    /// The current user's delivered order with this serial id becomes processed ("Processed_" + source); an order
-    /// already processed stays as it is. Raises <see cref="KeyNotFoundException"/> when the user has no such order.
+    /// The current user's delivered order with this serial id (the first delivered one, or else the first one)
+    /// becomes processed ("Processed_" + source); an order already processed stays as it is. Raises <see cref="KeyNotFoundException"/> when the user has no such order.
     /// </summary>
     public void UpdateByMarkProcessed(string? serialID, string source)
     {
-        var order = _payOrderSaveModel.GetOrderBySerialID(serialID).FirstOrDefault()
+        // A book of an earlier build may hold one purchase twice: the delivered record is the one handled.
+        var orders = _payOrderSaveModel.GetOrderBySerialID(serialID);
+        var order = orders.FirstOrDefault(o => o.GetOrderState() == PayOrderState.Delivered) ?? orders.FirstOrDefault()
             ?? throw new KeyNotFoundException("No order of the current user has the serial id " + serialID + ".");
         if (order.GetOrderState() != PayOrderState.Delivered)
         {
