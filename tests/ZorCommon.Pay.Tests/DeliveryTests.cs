@@ -45,6 +45,26 @@ public sealed class DeliveryTests(BackendFixture backend) : PayHarness(backend.B
     }
 
     [Fact]
+    public void A_request_made_while_a_hook_run_is_going_on_is_sent_at_once()
+    {
+        StoreBook(Order("w1", PayOrderState.DeliverFail, 1000), Order("w2", PayOrderState.PaymentSuccess, 2000));
+        InitPay();
+        var gate = new DeliveryGate();
+        Adapter.Deliver = gate.Deliver;
+        var waiting = NetworkUtil.JsonRequest<Result>("/api/time");
+        RunUntil(() => gate.Pending.Count == 1);
+        Assert.Equal(0, Run(NetworkUtil.JsonRequest<Result>("/api/time"))!.code);
+        Assert.Equal(["w1"], Adapter.Deliveries);
+        Assert.False(waiting.IsCompleted);
+        while (!waiting.IsCompleted)
+        {
+            RunUntil(() => gate.Pending.Count > 0 || waiting.IsCompleted);
+            gate.GrantAll();
+        }
+        Assert.Equal(["w1", "w2"], Adapter.Deliveries);
+    }
+
+    [Fact]
     public void A_run_with_nothing_waiting_completes_true_without_an_event()
     {
         InitPay();

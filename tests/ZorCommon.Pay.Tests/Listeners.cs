@@ -30,10 +30,12 @@ public sealed class RecordingOrderEvents : OrderStateEvent
     public List<PayRep> Paid { get; } = new();
     public List<PayRep> Delivered { get; } = new();
     public Exception? FailOnPaid { get; set; }
+    public Action<PayRep>? WhenPaid { get; set; }
 
     protected override void OnPayFinish(PayRep payRep)
     {
         Paid.Add(payRep);
+        WhenPaid?.Invoke(payRep);
         if (FailOnPaid != null) throw FailOnPaid;
     }
 

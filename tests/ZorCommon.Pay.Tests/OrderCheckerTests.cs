@@ -116,6 +116,19 @@ public sealed class OrderCheckerTests : PayHarness
     }
 
     [Fact]
+    public void A_book_with_a_serial_id_twice_marks_the_delivered_one_so_it_is_not_offered_for_ever()
+    {
+        // Earlier builds could record one purchase twice.
+        StoreBook(Order("dup", PayOrderState.Processed, Now - 2), Order("dup", PayOrderState.Delivered, Now - 1));
+        InitPay();
+        var accepts = new Processor(_ => true);
+        Place(accepts);
+        Model.SendUnProcessEvent("again");
+        Assert.Equal(["dup"], accepts.Offered);
+        Assert.All(Model.SaveModel.AllOrders(), o => Assert.Equal(PayOrderState.Processed, o.GetOrderState()));
+    }
+
+    [Fact]
     public void The_event_bus_calls_handlers_in_order_and_ignores_unknown_names()
     {
         var bus = new EventBus();

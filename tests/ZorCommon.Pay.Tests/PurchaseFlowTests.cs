@@ -166,6 +166,14 @@ public sealed class PurchaseFlowTests(BackendFixture backend) : PayHarness(backe
         Assert.Equal(("GPA.9", PayOrderState.Delivered), (order.OrderId, order.GetOrderState()));
         Assert.Equal(order.SerialID, Adapter.Deliveries[0]);
         Assert.Equal(global::ZorCommon.Pay.LogLevel.Error, Adapter.Tracks.Single(t => t.Name == "Pay_InvalidDevExtra").Level);
+
+        // The store repeats the result: its order number still ties it to the order already recorded.
+        Store.Result(0, "success", "{garbled", "p1", "GPA.9");
+        Store.Result(0, "success", null, "p1", "GPA.9");
+        Frames(3);
+        Assert.Single(Model.SaveModel.AllOrders());
+        Assert.Single(Adapter.Deliveries);
+        Assert.Equal(2, Adapter.Payloads("RepeatSuccessOrder").Count);
     }
 
     [Fact]
@@ -187,6 +195,30 @@ public sealed class PurchaseFlowTests(BackendFixture backend) : PayHarness(backe
         var again = Buy("p1", "gf.gems.large");
         RunUntil(() => listener.Results.Count == 2);
         Assert.Equal(PayOrderState.Processed, InBook(again).GetOrderState());
+    }
+
+    [Fact]
+    public void A_first_attempt_that_finds_its_order_held_by_a_run_waits_for_that_attempt()
+    {
+        InitPay();
+        var gate = new DeliveryGate();
+        Adapter.Deliver = gate.Deliver;
+        var runs = new List<Task<bool>>();
+        Manager.SetOrderStateEvent(new RecordingOrderEvents { WhenPaid = _ => runs.Add(Manager.UploadUnDeliverOrder()) });
+        var listener = Listen("p1");
+        var serial = Manager.Pay(new TestPayReq("p1", "gf.gems.small"));
+        RunUntil(() => Store.Purchases.Count == 1);
+        Store.Pay(0);
+        RunUntil(() => gate.Pending.Count == 1);
+        Frames(3);
+        Assert.Empty(listener.Results);
+        gate.GrantAll();
+        RunUntil(() => listener.Results.Count == 1);
+        Assert.True(Run(Assert.Single(runs)));
+        Assert.Equal((true, PayOrderState.Delivered), (listener.Results[0].PayResult, listener.Results[0].Rep.PayOrderState));
+        Assert.Equal(PayOrderState.Processed, InBook(serial).GetOrderState());
+        Assert.Equal([serial], Adapter.Deliveries);
+        Assert.Empty(Adapter.Tips);
     }
 
     [Fact]

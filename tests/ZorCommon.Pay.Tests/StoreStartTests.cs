@@ -67,6 +67,30 @@ public sealed class StoreStartTests : PayHarness
         Assert.DoesNotContain(Adapter.Payloads("InitSDK"), p => p.StartsWith("5,", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Codes_in_tracked_texts_and_log_lines_are_invariant_in_every_culture()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("sv-SE"); // minus sign U+2212
+        try
+        {
+            Store.ScriptInit(-1, 0);
+            Manager.Init(Config, Adapter);
+            Frames(3);
+            Advance(500);
+            Frames(3);
+            Store.Result(-20012, "declined", "", "p1");
+            Frames(2);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+        Assert.Equal(["-1,fail,1", "0,success,2"], Adapter.Payloads("InitSDK"));
+        Assert.Equal(["-20012,declined,,p1"], Adapter.Payloads("IapResult"));
+        Assert.Contains("[ZorCommon.Pay]PaySDK InitPaySDK Fail Code = -1, Msg = fail ", Capture.Lines());
+    }
+
     [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 1)]

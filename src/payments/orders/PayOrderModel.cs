@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using ZorCommon.Network;
 using ZorCommon.Pay.Bean;
 
@@ -40,7 +42,8 @@ public partial class PayOrderModel
 
     /// <summary>
     /// A new, unsaved order from a store result. An absent or unreadable developer extra is read as no extra and
-    /// tracked ("InvalidDevExtra"); a paid order without a serial id gets a fresh one, so that it is recorded.
+    /// tracked ("InvalidDevExtra"); a paid order without a serial id gets one made from the store's order number
+    /// (random without one), so that it is recorded once.
     /// </summary>
     public PayOrderData ParsePayResult(long code, string? devExtra, string? msg, string? placementId, string? orderNum)
     {
@@ -70,7 +73,7 @@ public partial class PayOrderModel
         if (payExtra?.Product != null) order.ProductInfo = PayJson.Write(payExtra.Product);
 
         var paid = code == IAPCodeSuccess;
-        if (paid && string.IsNullOrEmpty(order.SerialID)) order.SerialID = ZorPayManager.NewSerialId();
+        if (paid && string.IsNullOrEmpty(order.SerialID)) order.SerialID = SerialOfStoreOrder(orderNum);
         if (failure != null || (paid && payExtra == null))
         {
             if (failure != null) ZorPayManager.Instance.LogError(failure);
@@ -154,12 +157,14 @@ public partial class PayOrderModel
     }
 
     /// <summary>
-    /// The current user's delivered order with this serial id becomes processed ("Processed_" + source); an order
-    /// already processed stays as it is. Raises <see cref="KeyNotFoundException"/> when the user has no such order.
+    /// The current user's delivered order with this serial id (the first delivered one, or else the first one)
+    /// becomes processed ("Processed_" + source); an order already processed stays as it is. Raises <see cref="KeyNotFoundException"/> when the user has no such order.
     /// </summary>
     public void UpdateByMarkProcessed(string? serialID, string source)
     {
-        var order = _payOrderSaveModel.GetOrderBySerialID(serialID).FirstOrDefault()
+        // A book of an earlier build may hold one purchase twice: the delivered record is the one handled.
+        var orders = _payOrderSaveModel.GetOrderBySerialID(serialID);
+        var order = orders.FirstOrDefault(o => o.GetOrderState() == PayOrderState.Delivered) ?? orders.FirstOrDefault()
             ?? throw new KeyNotFoundException("No order of the current user has the serial id " + serialID + ".");
         if (order.GetOrderState() != PayOrderState.Delivered)
         {
@@ -225,6 +230,13 @@ public partial class PayOrderModel
         _payOrderSaveModel.UpdateOrder(order);
         ZorPayManager.Instance.Log("修正订单状态:" + order.SerialID + " Delivering->DeliverFail");
     }
+
+    // A repeated result of the same store order must find the order already recorded, so its serial id
+    // comes from the store's order number; only a result without one gets a random id.
+    private static string SerialOfStoreOrder(string? orderNum) =>
+        string.IsNullOrEmpty(orderNum)
+            ? ZorPayManager.NewSerialId()
+            : Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("store-order:" + orderNum)), 0, 16);
 
     private static PayOrderState ParseIapCode(long code) => code switch
     {

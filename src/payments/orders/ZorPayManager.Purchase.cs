@@ -1,3 +1,4 @@
+using System.Globalization;
 using ZorCommon.Pay.Bean;
 using ZorSDK.InAppPurchase;
 
@@ -92,8 +93,8 @@ public sealed partial class ZorPayManager
     {
         var extra = info?.developerExtra;
         var placementId = info?.placementId;
-        Log(string.Format("PaySDK Result. code:{0}, msg:{1}, extra:{2}", code, msg, extra));
-        var text = string.Format("{0},{1},{2},{3}", code, msg, extra, placementId);
+        Log(string.Format(CultureInfo.InvariantCulture, "PaySDK Result. code:{0}, msg:{1}, extra:{2}", code, msg, extra));
+        var text = string.Format(CultureInfo.InvariantCulture, "{0},{1},{2},{3}", code, msg, extra, placementId);
         if (code == 0) Track("IapResult", text);
         else TrackIapResultFail(code, msg, extra, placementId);
 
@@ -139,7 +140,7 @@ public sealed partial class ZorPayManager
     }
 
     private void TrackIapResultFail(long code, string? msg, string? extra, string? placementId) =>
-        Track("IapResult", string.Format("{0},{1},{2},{3}", code, msg, extra, placementId), LogLevel.Warning);
+        Track("IapResult", string.Format(CultureInfo.InvariantCulture, "{0},{1},{2},{3}", code, msg, extra, placementId), LogLevel.Warning);
 
     /// <summary>
     /// Tells every listener that claims the order's placement. The order counts as handled only when a claiming
@@ -176,7 +177,7 @@ public sealed partial class ZorPayManager
             }
             copy.Clear();
             if (claimed && rep.PayOrderState != PayOrderState.Delivered) ShowPayFailTips(payOrder, rep.PayOrderState);
-            Log(string.Format("PaySDK 订单是否处理{0}", handled));
+            Log(string.Format(CultureInfo.InvariantCulture, "PaySDK 订单是否处理{0}", handled));
             return Task.FromResult(handled);
         }
         catch (Exception e)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using ZorSDK.InAppPurchase;
 
 namespace ZorCommon.Pay;
@@ -53,14 +54,14 @@ public sealed partial class ZorPayManager
             {
                 if (answer.Task.IsCompleted)
                 {
-                    Log("PaySDK InitPaySDK ignored a late answer, Code = " + code);
+                    Log("PaySDK InitPaySDK ignored a late answer, Code = " + code.ToString(CultureInfo.InvariantCulture));
                     return;
                 }
-                Track("InitSDK", string.Format("{0},{1},{2}", code, msg, attempt));
-                Log("PaySDK InitPaySDK Code = " + code);
+                Track("InitSDK", string.Format(CultureInfo.InvariantCulture, "{0},{1},{2}", code, msg, attempt));
+                Log("PaySDK InitPaySDK Code = " + code.ToString(CultureInfo.InvariantCulture));
                 if (code != 0)
                 {
-                    Log(string.Format("PaySDK InitPaySDK Fail Code = {0}, Msg = {1} ", code, msg));
+                    Log(string.Format(CultureInfo.InvariantCulture, "PaySDK InitPaySDK Fail Code = {0}, Msg = {1} ", code, msg));
                     answer.TrySetResult(false);
                 }
                 else
@@ -72,8 +73,8 @@ public sealed partial class ZorPayManager
             if (!await WaitWithin(answer.Task, config.SdkInitTimeout))
             {
                 answer.TrySetResult(false);
-                Log("PaySDK InitPaySDK Timeout, attempt " + attempt);
-                Track("InitSDK", string.Format("{0},{1},{2}", "timeout", config.SdkInitTimeout.TotalMilliseconds, attempt), LogLevel.Warning);
+                Log("PaySDK InitPaySDK Timeout, attempt " + attempt.ToString(CultureInfo.InvariantCulture));
+                Track("InitSDK", string.Format(CultureInfo.InvariantCulture, "{0},{1},{2}", "timeout", config.SdkInitTimeout.TotalMilliseconds, attempt), LogLevel.Warning);
             }
             if (await answer.Task) return true;
             await Task.Delay(RetryPause, GameEngine.EngineClock.Provider);
@@ -86,11 +87,11 @@ public sealed partial class ZorPayManager
 
     private void InitCallback(int code, string msg)
     {
-        Track("InitIAP", string.Format("{0},{1},{2}", code, msg, PayAccount.GetOpenId()));
+        Track("InitIAP", string.Format(CultureInfo.InvariantCulture, "{0},{1},{2}", code, msg, PayAccount.GetOpenId()));
         if (code != 0)
         {
             _payInitStatus = PayInitStatus.IAPInitFail;
-            Log("PaySDK InitIAP Fail Code = " + code);
+            Log("PaySDK InitIAP Fail Code = " + code.ToString(CultureInfo.InvariantCulture));
         }
         else
         {
