@@ -4,21 +4,31 @@ using GameEngine;
 namespace GlimmerForge;
 
 /// <summary>
-/// The simulated SDKs of the device the game plays on. On the simulated Android device it sets the
-/// engine's platform and installs the ad plug-in, the store payment bridge and the utility classes
-/// on the engine's Java side, before any facade binds to them; on the other devices it installs
-/// nothing and every part is none (the facades stay inert there). Main thread.
+/// The simulated SDKs of the device the game plays on, installed before any facade binds to them. On
+/// the simulated Android device: the ad plug-in, the store payment bridge and the utility classes on the
+/// engine's Java side. On the simulated iOS device: the iOS ad and store plug-ins, which call back from
+/// their own native threads. On a desktop nothing (the standalone backends need none). The parts of
+/// other devices are none. Main thread.
 /// </summary>
 public sealed class DeviceSims
 {
     private const string DeviceIdKey = "glimmerforge.device.id";
 
-    private DeviceSims(ZorlaniSDKQuiloPlugin? ads, PaySDKBridgeSim? store, AndroidDeviceScript? device)
+    private DeviceSims(ZorlaniSDKQuiloPlugin? ads, PaySDKBridgeSim? store, AndroidDeviceScript? device,
+        DeviceSim.iOS.AdPluginSim? iosAds = null, DeviceSim.iOS.StorePluginSim? iosStore = null)
     {
         Ads = ads;
         Store = store;
         Device = device;
+        IosAds = iosAds;
+        IosStore = iosStore;
     }
+
+    /// <summary>The simulated iOS ad plug-in; none off the simulated iOS device.</summary>
+    public DeviceSim.iOS.AdPluginSim? IosAds { get; }
+
+    /// <summary>The simulated iOS store plug-in; none off the simulated iOS device.</summary>
+    public DeviceSim.iOS.StorePluginSim? IosStore { get; }
 
     /// <summary>The simulated ad plug-in; none off the simulated Android device.</summary>
     public ZorlaniSDKQuiloPlugin? Ads { get; }
@@ -42,6 +52,7 @@ public sealed class DeviceSims
             _ => RuntimePlatform.Desktop,
         };
         if (string.IsNullOrEmpty(AppInfo.DeviceId)) AppInfo.DeviceId = StoredDeviceId();
+        if (mode == DeviceMode.SimIos) return new DeviceSims(null, null, null, DeviceSim.iOS.AdPluginSim.Install(), DeviceSim.iOS.StorePluginSim.Install());
         if (mode != DeviceMode.Android) return new DeviceSims(null, null, null);
         return new DeviceSims(ZorlaniSDKQuiloPlugin.Install(), PaySDKBridgeSim.Install(), AndroidDevice.Install());
     }

@@ -17,7 +17,11 @@ public sealed class GameContext
         Sims = DeviceSims.Install(options.Device);
         Backend = new BackendLink(options.BackendUrl);
         Inventory = new Inventory(KeyValueStore.Shared);
+        Payments = new Store.PaymentsLink(this, () => true);
     }
+
+    /// <summary>The game's purchases: Payments, the purchase dialogs and the order book.</summary>
+    public Store.PaymentsLink Payments { get; }
 
     /// <summary>The simulated SDKs of the device (all none off the simulated Android device).</summary>
     public DeviceSims Sims { get; }

@@ -11,6 +11,7 @@ public static class ScreenCatalog
         new BackendScreen(),
         new AdsScreen(),
         new StoreScreen(),
+        new OrdersScreen(),
         new DeviceScreen(),
     ];
 

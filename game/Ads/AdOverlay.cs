@@ -7,7 +7,7 @@ using ZorSDK;
 namespace GlimmerForge.Ads;
 
 /// <summary>
-/// Draws what the simulated ad SDK shows (<see cref="ZorlaniSDKQuiloPlugin.Shown"/>) in the window
+/// Draws what a simulated ad SDK shows (<see cref="IAdStage.Shown"/>) in the window
 /// and moves its shows on. A full-screen or audio ad plays by itself, one scripted step every
 /// <see cref="StepSeconds"/>, until only its last step (the close) is left; "Skip" reports the next
 /// step at once, "Close" the last one, a tap on the ad a click. Banners and native templates are
@@ -18,14 +18,14 @@ public sealed class AdOverlay
     /// <summary>Seconds between two steps of a playing ad.</summary>
     public const float StepSeconds = 1f;
 
-    private readonly ZorlaniSDKQuiloPlugin _sim;
+    private readonly IAdStage _sim;
     private IReadOnlyList<ShownAd> _shown = [];
     private long _playingId = -1;
     private float _nextStepAt;
     // A step asked of the SDK and not yet seen in the snapshot: no second one until it is.
     private (long Id, int StepsLeft)? _asked;
 
-    public AdOverlay(ZorlaniSDKQuiloPlugin sim) => _sim = sim;
+    public AdOverlay(IAdStage stage) => _sim = stage;
 
     /// <summary>The full-screen or audio ad in front, if any (the oldest shown).</summary>
     public ShownAd? Front => _shown.FirstOrDefault(s => IsFullScreen(s.Format));
@@ -72,11 +72,7 @@ public sealed class AdOverlay
     public void Tap(ShownAd shown) => _sim.Click(shown);
 
     /// <summary>How many steps the show has in all, from the placement's script.</summary>
-    public int TotalSteps(ShownAd shown)
-    {
-        var script = _sim.Placement(shown.PlacementId);
-        return script.ShowSteps?.Count ?? AdPlacementScript.DefaultSteps(shown.Format).Count;
-    }
+    public int TotalSteps(ShownAd shown) => _sim.TotalSteps(shown);
 
     private bool Ask(ShownAd shown)
     {
@@ -164,8 +160,8 @@ public sealed class AdOverlay
         p.OutlineRect(card, 2, UiTheme.Accent);
         var rows = new UiStack(card.Shrink(20, 16), 6);
 
-        ui.Label(rows.Next(UiTheme.SmallTextSize + 4), $"{FormatName(ad.Format)} \u00b7 {ad.PlacementId} \u00b7 simulated ad SDK", UiTheme.Muted, UiTheme.SmallTextSize);
-        ui.Label(rows.Next(UiTheme.TitleSize + 8), _sim.Placement(ad.PlacementId).Title ?? ad.PlacementId, UiTheme.Text, UiTheme.TitleSize + 4);
+        ui.Label(rows.Next(UiTheme.SmallTextSize + 4), $"{FormatName(ad.Format)} \u00b7 {ad.PlacementId} \u00b7 {_sim.Name}", UiTheme.Muted, UiTheme.SmallTextSize);
+        ui.Label(rows.Next(UiTheme.TitleSize + 8), _sim.Title(ad.PlacementId) ?? ad.PlacementId, UiTheme.Text, UiTheme.TitleSize + 4);
 
         var total = Math.Max(1, TotalSteps(ad));
         var done = total - ad.StepsLeft;

@@ -32,6 +32,14 @@ public static class AdSimSetup
         promo.Info = "{\"discount\":50,\"until\":\"Sunday\"}";
     }
 
+    /// <summary>Gives the game's iOS placements their titles on the simulated iOS plug-in's stage.</summary>
+    public static void Script(IosAdStage stage)
+    {
+        stage.SetTitle(AdPlacements.RewardVideo, "Dragonfire Forge");
+        stage.SetTitle(AdPlacements.Interstitial, "Ember Racers");
+        stage.SetTitle(AdPlacements.Banner, "Frost Legends \u2013 play free");
+    }
+
     /// <summary>The paid impression the simulated SDK reports for a shown ad.</summary>
     public static UlveAdRevenueEntity Impression(ShownAd shown) => new()
     {

@@ -8,21 +8,33 @@ using ZorSDK;
 namespace GlimmerForge.Screens;
 
 /// <summary>
-/// Every ad format at work on the simulated Android device: the plug-in client initialised from the
-/// "ZorConfig" asset of the settings folder, its init result and the revenue it reports; for each
-/// format load and show buttons, its availability and last event; every event as it arrives with the
-/// thread it came on; rewards credited to the inventory. What the simulated SDK shows is drawn over
-/// the window (<see cref="AdOverlay"/>). Off that device the ad facades have no backend and the screen
-/// says so without touching them.
+/// Every ad format the device has, at work: on the simulated Android device all of them, on the
+/// simulated iOS device the rewarded video, the interstitial and the banner (over the iOS plug-in,
+/// whose callbacks arrive on its native thread), on a plain desktop the standalone audio test ad. The
+/// plug-in client is initialised from the "ZorConfig" asset of the settings folder; the screen shows its
+/// init result and the revenue it reports; for each format load and show buttons, its availability and
+/// last event; every event as it arrives with the thread it came on; rewards credited to the inventory.
+/// What the simulated SDK shows is drawn over the window (<see cref="AdOverlay"/>). A format the device
+/// lacks says so and is never called. The promotion has its own screen.
 /// </summary>
 public sealed class AdsScreen : GameScreen
 {
     private const string Rv = "Rewarded video", Ri = "Rewarded interstitial", Is = "Interstitial", Banner = "Banner",
-        Native = "Native", Audio = "Audio", Promo = "Promotion", Suite = "Test suite";
+        Native = "Native", Audio = "Audio", Suite = "Test suite";
+
+    /// <summary>The formats each device has.</summary>
+    public static IReadOnlyList<string> FormatsOn(DeviceMode device) => device switch
+    {
+        DeviceMode.Android => [Rv, Ri, Is, Banner, Native, Audio, Suite],
+        DeviceMode.SimIos => [Rv, Is, Banner],
+        _ => [Audio],
+    };
 
     private readonly Dictionary<string, AdFormatState> _formats = new(StringComparer.Ordinal);
     private readonly HashSet<long> _paidShows = new();
     private ZorlaniSDKQuiloPlugin? _sim;
+    private IAdStage? _stage;
+    private IReadOnlyList<string> _supported = [];
     private AdEventFeed _feed = new(() => -1);
     private AdOverlay? _overlay;
     private ZorLanSDKQuiloPluginClient? _client;
@@ -32,16 +44,17 @@ public sealed class AdsScreen : GameScreen
     private ZorBannerView? _banner;
     private ZorNativeAd? _native;
     private ZorAudioAd? _audio;
-    private ZorPromoAd? _promo;
     private bool _bannerShown;
     private bool _nativeShown;
-    private string? _promoShown;
     private UiRect _nativeSlot = new(0, 0, 360, 110);
 
     public override string Title => "Ads";
 
-    /// <summary>Whether the ad plug-in has a backend on this device.</summary>
-    public bool Available => _sim != null;
+    /// <summary>Whether the ad plug-in has a backend on this device (the simulated Android or iOS plug-in).</summary>
+    public bool Available => _stage != null;
+
+    /// <summary>Whether the device has the format.</summary>
+    public bool Supports(string format) => _supported.Contains(format);
 
     /// <summary>The init result: none while under way, then (success, text).</summary>
     public (bool Ok, string Text)? InitResult { get; private set; }
@@ -62,16 +75,33 @@ public sealed class AdsScreen : GameScreen
                  {
                      (Rv, AdPlacements.RewardVideo), (Ri, AdPlacements.RewardedInterstitial), (Is, AdPlacements.Interstitial),
                      (Banner, AdPlacements.Banner), (Native, AdPlacements.Native), (Audio, AdPlacements.Audio),
-                     (Promo, AdPlacements.Promotion), (Suite, "test suite"),
+                     (Suite, "test suite"),
                  })
             _formats[name] = new AdFormatState(name, placement);
 
+        _supported = FormatsOn(Context.Device);
         _sim = Context.Sims.Ads;
-        if (_sim == null) return;
-        var sim = _sim;
-        AdSimSetup.Script(sim);
-        _feed = new AdEventFeed(() => sim.Thread.ManagedThreadId);
-        _overlay = new AdOverlay(sim);
+        if (_sim is { } sim)
+        {
+            AdSimSetup.Script(sim);
+            _stage = new AndroidAdStage(sim);
+            _feed = new AdEventFeed(() => sim.Thread.ManagedThreadId);
+        }
+        else if (Context.Sims.IosAds is { } ios)
+        {
+            var stage = new IosAdStage(ios);
+            AdSimSetup.Script(stage);
+            _stage = stage;
+            _feed = new AdEventFeed(() => stage.ThreadId);
+        }
+        if (_stage == null)
+        {
+            // A desktop has no ad plug-in: only the standalone backends answer, on the main thread.
+            InitResult = (true, "none on a desktop: standalone test ads");
+            BindAudio();
+            return;
+        }
+        _overlay = new AdOverlay(_stage);
         _overlay.PauseRequested += (ad, pause) =>
         {
             if (pause) _audio?.Pause(ad.PlacementId);
@@ -89,6 +119,10 @@ public sealed class AdsScreen : GameScreen
         BindVideoFormats();
         BindOtherFormats();
     }
+
+    /// <summary>Why the device cannot show the format (for its row and the scenario); none when it can.</summary>
+    public string? Unavailable(string format) =>
+        Supports(format) ? null : $"{format}: not available on a {GameContext.Describe(Context.Device)} device";
 
     private void OnRevenue(ZorAdRevenueEntity revenue)
     {
@@ -161,6 +195,12 @@ public sealed class AdsScreen : GameScreen
         _banner.OnAdImpression += () => Event(Banner, "impression");
         _banner.OnAdClick += () => Event(Banner, "click");
         _banner.OnAdError += (c, m) => Event(Banner, $"error: {c} {m}", true, () => Loaded(Banner, false));
+        if (Supports(Audio)) BindAudio();
+        if (Supports(Suite)) ZorTestSuite.Init();
+    }
+
+    private void BindAudio()
+    {
 
         _audio = ZorAudioAd.GetInstance();
         ZorAudioAd.OnFetchSuccess += AudioFetched;
@@ -170,17 +210,6 @@ public sealed class AdsScreen : GameScreen
         ZorAudioAd.OnError += AudioError;
         ZorAudioAd.OnReward += AudioReward;
         ZorAudioAd.OnClose += AudioClose;
-
-        _promo = ZorPromoAd.GetAd();
-        _promo.OnLoadSuccess += () => Event(Promo, "loaded", then: () =>
-        {
-            Loaded(Promo, _promo.IsAvailable(AdPlacements.Promotion));
-            _promo.CacheCurAd(AdPlacements.Promotion);
-        });
-        _promo.OnLoadFailed += (c, m) => Event(Promo, $"load failed: {c} {m}", true, () => Loaded(Promo, false));
-        _promo.OnAdCached += id => Event(Promo, $"cached {id}");
-
-        ZorTestSuite.Init();
     }
 
     private void AudioFetched() => Event(Audio, "fetched", then: () => Loaded(Audio, _audio!.IsAvailable(AdPlacements.Audio)));
@@ -200,9 +229,10 @@ public sealed class AdsScreen : GameScreen
 
     public override void Update()
     {
-        if (_sim == null || _overlay == null) return;
+        if (_overlay == null) return;
         _overlay.Update(EngineClock.RealtimeSinceStartup);
-        // The simulated network pays for every ad it puts on screen.
+        // The simulated Android network pays for every ad it puts on screen.
+        if (_sim == null) return;
         foreach (var shown in _overlay.Shown)
             if (_paidShows.Add(shown.Id)) _sim.PayRevenue(AdSimSetup.Impression(shown));
     }
@@ -222,7 +252,7 @@ public sealed class AdsScreen : GameScreen
 
     internal void Load(string format)
     {
-        if (_sim == null) return;
+        if (!Supports(format)) return;
         var state = _formats[format];
         switch (format)
         {
@@ -232,7 +262,6 @@ public sealed class AdsScreen : GameScreen
             case Banner: _banner!.LoadFixedBannerAd(); break;
             case Native: LoadNative(); break;
             case Audio: _audio!.StartFetch(state.Placement); break;
-            case Promo: _promo!.Load(state.Placement); break;
             default: return;
         }
         state.Loading = true;
@@ -258,7 +287,7 @@ public sealed class AdsScreen : GameScreen
 
     internal void Show(string format)
     {
-        if (_sim == null) return;
+        if (!Supports(format)) return;
         var state = _formats[format];
         switch (format)
         {
@@ -276,14 +305,9 @@ public sealed class AdsScreen : GameScreen
                 _nativeShown = !_nativeShown && _native != null;
                 break;
             case Audio: _audio!.Show(state.Placement); break;
-            case Promo:
-                _promo!.TrackImpression(state.Placement);
-                _promoShown = $"{_promo.Title(state.Placement)} \u00b7 {_promo.VideoUrl(state.Placement)}";
-                Event(Promo, "shown: " + _promo.Title(state.Placement));
-                break;
             case Suite:
                 ZorTestSuite.StartTestSuite();
-                Event(Suite, $"started ({_sim.TestSuiteStarts + 1})");
+                Event(Suite, $"started ({_sim!.TestSuiteStarts + 1})");
                 break;
         }
     }
@@ -292,14 +316,6 @@ public sealed class AdsScreen : GameScreen
 
     public override void Draw(UiContext ui, UiRect area)
     {
-        if (_sim == null)
-        {
-            var rows = new UiStack(ui.Panel(area, "Ads"));
-            ui.Label(rows.Next(UiTheme.RowHeight), "Ads: not available on this device.", UiTheme.Warning, UiTheme.TitleSize - 2);
-            ui.Label(rows.Next(UiTheme.RowHeight), $"The ad plug-in runs on the simulated Android device; on a {GameContext.Describe(Context.Device)} device its facades have no backend.", UiTheme.Muted);
-            DrawInventory(ui, rows.Rest.SplitTop(120, 0).Taken);
-            return;
-        }
         var (formats, inventory, slot, events) = Layout(area);
         DrawFormats(ui, formats);
         DrawInventory(ui, inventory);
@@ -323,6 +339,7 @@ public sealed class AdsScreen : GameScreen
         var rows = new UiStack(ui.Panel(rect, "Ad formats"));
         var head = rows.Next(UiTheme.RowHeight);
         if (InitResult is not { } init) ui.Busy(head, "initialising the ad plug-in");
+        else if (_stage == null) ui.Label(head, "ad plug-in: " + init.Text, UiTheme.Warning);
         else
         {
             var revenue = $"  \u00b7  revenue: {RevenueEvents} events, {RevenueTotal.ToString("0.0000", CultureInfo.InvariantCulture)} USD";
@@ -338,6 +355,11 @@ public sealed class AdsScreen : GameScreen
         var (buttons, status) = rest.SplitRight(176, 8);
         var (load, show) = buttons.SplitLeft(84, 8);
         var ready = InitResult is { Ok: true };
+        if (!Supports(state.Name))
+        {
+            ui.Label(rest, $"not available on a {GameContext.Describe(Context.Device)} device", UiTheme.Muted, UiTheme.SmallTextSize);
+            return;
+        }
         var showing = _overlay?.Shown.Any(s => AdOverlay.FormatName(s.Format) == state.Name) ?? false;
 
         var canLoad = ready && state.Name != Suite && !state.Loading;
@@ -377,7 +399,7 @@ public sealed class AdsScreen : GameScreen
     {
         var inner = ui.Panel(rect, "Native slot");
         if (!_nativeShown)
-            ui.Label(inner, _promoShown != null ? "promotion: " + _promoShown : "the native ad appears here", UiTheme.Muted, UiTheme.SmallTextSize);
+            ui.Label(inner, Supports(Native) ? "the native ad appears here" : "no native ads on this device", UiTheme.Muted, UiTheme.SmallTextSize);
     }
 
     private void DrawEvents(UiContext ui, UiRect rect)

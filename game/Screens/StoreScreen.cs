@@ -1,76 +1,40 @@
 using System.Globalization;
 using GlimmerForge.Store;
 using GlimmerForge.Ui;
-using ZorSDK.InAppPurchase;
+using ZorCommon.Pay;
 
 namespace GlimmerForge.Screens;
 
 /// <summary>
-/// The shop on the simulated Android device: the store started, its placements with the prices it
-/// gives, a buy button per placement that opens the store's purchase dialog in the window, then the
-/// store's result. Every purchase goes through one <see cref="IStorePurchases"/>. Off that device the
-/// store has no bridge that answers and the screen says so without touching it.
+/// The shop: the store placements with the prices Payments formats (and their crossed-out original
+/// prices), a buy button each, the purchase dialog of the device (the simulated Android store's, or the
+/// sandbox dialog where no store answers purchases), and how the purchase ended: its order's state and
+/// what the delivered order credited. Purchases run through Payments (<see cref="PaymentsLink"/>);
+/// items are credited when the backend delivered the order. The prices are read each time the shop opens.
 /// </summary>
 public sealed class StoreScreen : GameScreen
 {
-    private IStorePurchases? _purchases;
-    private PurchaseDialog? _dialog;
-    private Task? _starting;
-    private Task? _buying;
-    private readonly Dictionary<string, PlacementInfo?> _placements = new(StringComparer.Ordinal);
+    private long _lastDrawnFrame = -2;
 
     public override string Title => "Store";
 
-    /// <summary>The store's last purchase result; none before the first.</summary>
-    public StorePurchaseResult? LastResult { get; private set; }
+    /// <summary>The shared purchases.</summary>
+    internal PaymentsLink Payments => Context.Payments;
 
-    internal IStorePurchases? Purchases => _purchases;
-    internal PurchaseDialog? Dialog => _dialog;
+    public override bool IsModal => Context.Payments.IsModal;
 
-    public override bool IsModal => _dialog?.IsOpen ?? false;
-
-    protected override void OnAttach()
-    {
-        var sim = Context.Sims.Store;
-        if (sim == null) return;
-        StoreCatalog.Script(sim);
-        _dialog = new PurchaseDialog(sim);
-        _purchases = new ZorPayPurchases(Context.Inventory, "player-" + GameEngine.AppInfo.DeviceId);
-        _starting = StartStore(_purchases);
-    }
-
-    private async Task StartStore(IStorePurchases purchases)
-    {
-        var (code, _) = await purchases.Start();
-        if (code != 0) return;
-        foreach (var product in StoreCatalog.Products) _placements[product.PlacementId] = purchases.Placement(product.PlacementId);
-    }
-
-    public override void Update() => _dialog?.Update();
+    public override void Update() => Context.Payments.Update();
 
     /// <summary>Starts buying the placement (the Buy button); tests call it too.</summary>
-    internal void Buy(string placementId)
-    {
-        if (_purchases is not { Ready: true, Buying: false } purchases) return;
-        _dialog!.Item = _placements.GetValueOrDefault(placementId);
-        _buying = Await(purchases.Buy(placementId));
-    }
-
-    private async Task Await(Task<StorePurchaseResult> purchase)
-    {
-        try { LastResult = await purchase; }
-        finally { _buying = null; }
-    }
+    internal void Buy(string placementId) => Context.Payments.Buy(placementId);
 
     public override void Draw(UiContext ui, UiRect area)
     {
-        if (_purchases == null)
-        {
-            var rows = new UiStack(ui.Panel(area, "Store"));
-            ui.Label(rows.Next(UiTheme.RowHeight), "Store: not available on this device.", UiTheme.Warning, UiTheme.TitleSize - 2);
-            ui.Label(rows.Next(UiTheme.RowHeight), $"Purchases run through the simulated Android store bridge; on a {GameContext.Describe(Context.Device)} device the store answers nothing.", UiTheme.Muted);
-            return;
-        }
+        // A shop opened again reads its prices again.
+        var frame = GameEngine.MainLoop.FrameCount;
+        if (frame > _lastDrawnFrame + 1) Context.Payments.Purchases.RefreshOffers();
+        _lastDrawnFrame = frame;
+
         var (left, right) = area.SplitLeft(MathF.Round(area.Width * 0.66f), UiTheme.Padding);
         DrawShop(ui, left);
         DrawSide(ui, right);
@@ -78,10 +42,13 @@ public sealed class StoreScreen : GameScreen
 
     private void DrawShop(UiContext ui, UiRect rect)
     {
-        var rows = new UiStack(ui.Panel(rect, "Shop"));
+        var payments = Context.Payments;
+        var purchases = payments.Purchases;
+        var rows = new UiStack(ui.Panel(rect, payments.Sandbox ? "Shop \u00b7 sandbox purchases" : "Shop"));
         var status = rows.Next(UiTheme.RowHeight);
-        if (!_purchases!.Ready && _starting is { IsCompleted: false }) ui.Busy(status, _purchases.Status ?? "starting the store");
-        else ui.Label(status, _purchases.Status ?? "", _purchases.Ready ? UiTheme.Good : UiTheme.Bad);
+        if (!payments.Started) ui.Busy(status, Context.Backend.State == LinkState.Failed ? "no backend: purchases cannot start" : "waiting for the backend and the account");
+        else if (!purchases.Ready && payments.Starting) ui.Busy(status, purchases.Status ?? "starting the store");
+        else ui.Label(status, purchases.Status ?? "", purchases.Ready ? UiTheme.Good : UiTheme.Bad);
         rows.Space(4);
 
         var head = rows.Next(UiTheme.SmallTextSize + 4);
@@ -93,51 +60,69 @@ public sealed class StoreScreen : GameScreen
 
         foreach (var product in StoreCatalog.Products)
         {
+            var offer = purchases.Offers.FirstOrDefault(o => o.Product == product);
             var row = rows.Next(UiTheme.RowHeight + 26);
             ui.Painter.OutlineRect(row, 1, UiTheme.PanelBorder);
             var inner = row.Shrink(8, 4);
             var (button, main) = inner.SplitRight(130, 8);
             var (name, rest) = main.SplitLeft(MathF.Round(head.Width * 0.42f) - 8, 8);
             var (price, origin) = rest.SplitLeft(120, 8);
-            var info = _placements.GetValueOrDefault(product.PlacementId);
             var (n1, n2) = name.SplitTop(UiTheme.RowHeight - 4);
-            ui.Label(n1, info?.productName ?? product.PlacementId);
-            ui.Label(n2, $"{product.PlacementId} \u00b7 gives {product.Amount} {product.Item}" + (info?.isCountDownEnable == true ? " \u00b7 limited time" : ""),
-                UiTheme.Muted, UiTheme.SmallTextSize);
-            ui.Label(price, info?.productFormattedPrice ?? "\u2014", UiTheme.Good, UiTheme.TitleSize - 4);
-            ui.Label(origin, info == null ? "" : Original(info), UiTheme.Muted, UiTheme.SmallTextSize);
-            var canBuy = _purchases.Ready && !_purchases.Buying && info != null;
+            ui.Label(n1, product.Name);
+            ui.Label(n2, $"{product.PlacementId} \u00b7 gives {product.Gives}", UiTheme.Muted, UiTheme.SmallTextSize);
+            ui.Label(price, offer?.Price ?? "\u2014", UiTheme.Good, UiTheme.TitleSize - 4);
+            if (offer != null) Crossed(ui, origin, offer.OriginPrice);
+            var canBuy = purchases.Ready && !payments.Buying && offer != null;
             if (ui.Button(button.Shrink(0, 6), "Buy", canBuy)) Buy(product.PlacementId);
         }
 
         rows.Space(4);
         var result = rows.Next(UiTheme.RowHeight);
-        if (_buying != null) ui.Busy(result, IsModal ? "the store's purchase dialog is open" : "waiting for the store's result");
-        else if (LastResult is { } last) ui.Label(result, Describe(last), last.Paid ? UiTheme.Good : UiTheme.Bad);
+        if (payments.Buying) ui.Busy(result, BuyingText(payments));
+        else if (payments.LastResult is { } last) ui.Label(result, Describe(last), last.Delivered ? UiTheme.Good : UiTheme.Bad);
+        if (!payments.Buying && payments.LastResult is { Delivered: false } && payments.Adapter.Hint is { } hint)
+            ui.Label(rows.Next(UiTheme.RowHeight), hint, UiTheme.Warning, UiTheme.SmallTextSize);
     }
 
-    private static string Original(PlacementInfo info) =>
-        $"{info.originProductPrice.ToString("0.00", CultureInfo.InvariantCulture)} {info.originProductCurrency} " +
-        $"({(info.productPriceAmountMicros / 1_000_000d).ToString("0.00", CultureInfo.InvariantCulture)} {info.productCurrency})";
-
-    /// <summary>A purchase result as the player reads it.</summary>
-    public static string Describe(StorePurchaseResult r) => r.Code switch
+    // The original price, struck through.
+    private static void Crossed(UiContext ui, UiRect rect, string text)
     {
-        0 => $"Paid: order {r.OrderNum}" + (r.Credited != null ? $", {r.Credited} credited" : ""),
-        DeviceSim.Android.PurchaseOutcome.UserCancelledCode => $"Purchase cancelled ({r.Code} {r.Message}).",
-        DeviceSim.Android.PurchaseOutcome.PaymentPendingCode => $"Payment pending ({r.Code} {r.Message}).",
-        _ => $"The store refused the purchase: {r.Code} {r.Message}",
+        ui.Label(rect, text, UiTheme.Muted, UiTheme.SmallTextSize);
+        var w = Math.Min(rect.Width, ui.Painter.MeasureText(ui.Fit(text, rect.Width, UiTheme.SmallTextSize), UiTheme.SmallTextSize));
+        ui.Painter.FillRect(new UiRect(rect.X, rect.Y + rect.Height / 2, w, 1.5f), UiTheme.Muted);
+    }
+
+    private static string BuyingText(PaymentsLink payments)
+    {
+        if (payments.IsModal) return "the purchase dialog is open";
+        if (payments.Adapter.Delivering) return "the backend is delivering the order";
+        return "waiting for the store's answer";
+    }
+
+    /// <summary>A purchase's end as the player reads it.</summary>
+    public static string Describe(StorePurchaseResult r) => r.State switch
+    {
+        PayOrderState.Delivered or PayOrderState.Processed =>
+            $"Delivered: order {OrderCredits.Short(r.SerialId)}" + (r.Credited != null ? $", {r.Credited} credited" : ", already credited"),
+        _ => GamePayAdapter.HintFor(r.State),
     };
 
     private void DrawSide(UiContext ui, UiRect rect)
     {
-        var rows = new UiStack(ui.Panel(rect, "Inventory"));
+        var (top, bottom) = rect.SplitTop(MathF.Round(rect.Height * 0.55f), UiTheme.Padding);
+        var rows = new UiStack(ui.Panel(top, "Inventory"));
         var items = Context.Inventory.Items;
         if (items.Count == 0) ui.Label(rows.Next(UiTheme.RowHeight), "empty", UiTheme.Muted);
         foreach (var (item, count) in items) ui.Field(rows.Next(UiTheme.RowHeight), item, count.ToString(CultureInfo.InvariantCulture), UiTheme.Good, 130);
         if (Context.Inventory.LastChange is { } change)
             ui.Label(rows.Next(UiTheme.RowHeight), $"last: +{change.Amount} {change.Item} ({change.Source})", UiTheme.Muted, UiTheme.SmallTextSize);
+
+        var orders = new UiStack(ui.Panel(bottom, "Latest orders"));
+        var book = Context.Payments.Book.Orders;
+        if (book.Count == 0) ui.Label(orders.Next(UiTheme.RowHeight), "no orders yet", UiTheme.Muted, UiTheme.SmallTextSize);
+        for (var i = book.Count - 1; i >= 0 && i >= book.Count - 3; i--)
+            ui.Field(orders.Next(UiTheme.RowHeight - 4), $"{OrderCredits.Short(book[i].SerialId)} {book[i].GoodsId}", book[i].State.ToString(), OrdersScreen.StateColor(book[i].State), 190);
     }
 
-    public override void DrawOverlay(UiContext ui, UiRect window) => _dialog?.Draw(ui, window);
+    public override void DrawOverlay(UiContext ui, UiRect window) => Context.Payments.DrawOverlay(ui, window);
 }

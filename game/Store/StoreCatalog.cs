@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json;
 using DeviceSim.Android;
 
 namespace GlimmerForge.Store;
@@ -10,9 +12,9 @@ public static class StoreCatalog
 
     public static readonly IReadOnlyList<StoreProduct> Products =
     [
-        new("gf_gems_small", "Gems", 100),
-        new("gf_gems_chest", "Gems", 550),
-        new("gf_forge_pass", "Forge Pass", 1),
+        new("gf_gems_small", "gf.gems.small", "100 Gems", "100 Gems", "0.99", 1.5),
+        new("gf_gems_chest", "gf.gems.large", "Chest of 550 Gems", "550 Gems", "4.99", 2),
+        new("gf_starter", "gf.starter", "Starter Pack", "50 Gems + Forge Pass", "2.99", 3),
     ];
 
     /// <summary>The product sold by a placement; none for another placement.</summary>
@@ -24,9 +26,30 @@ public static class StoreCatalog
     /// </summary>
     public static void Script(PaySDKBridgeSim sim)
     {
-        sim.AddPlacement("gf_gems_small", "com.glimmerforge.gems100", "100 Gems", "$0.99", "USD", 990_000);
-        sim.AddPlacement("gf_gems_chest", "com.glimmerforge.gems550", "Chest of 550 Gems", "$4.99", "USD", 4_990_000);
-        sim.AddPlacement("gf_forge_pass", "com.glimmerforge.forgepass", "Forge Pass (30 days)", "$9.99", "USD", 9_990_000, isCountDownEnable: true);
+        Describe(sim, "gf_gems_small", "com.glimmerforge.gems100", "100 Gems", 0.99m);
+        Describe(sim, "gf_gems_chest", "com.glimmerforge.gems550", "Chest of 550 Gems", 4.99m);
+        Describe(sim, "gf_starter", "com.glimmerforge.starter", "Starter Pack", 2.99m, limited: true);
         sim.HoldPurchases = true;
+    }
+
+    private static void Describe(PaySDKBridgeSim sim, string placement, string productId, string name, decimal usd, bool limited = false)
+    {
+        var price = usd.ToString("0.00", CultureInfo.InvariantCulture);
+        sim.SetPlacementJson(placement, JsonSerializer.Serialize(new Dictionary<string, object?>
+        {
+            ["placementId"] = placement,
+            ["productId"] = productId,
+            ["productName"] = name,
+            ["productCurrency"] = "USD",
+            ["productPrice"] = price,
+            ["productFormattedPrice"] = "$" + price,
+            ["productPriceAmountMicros"] = (long)(usd * 1_000_000),
+            ["productType"] = 0,
+            ["isCountDownEnable"] = limited,
+            ["placementShowType"] = 0,
+            ["originProductCurrency"] = "USD",
+            ["originProductName"] = name,
+            ["originProductPrice"] = (double)usd,
+        }));
     }
 }

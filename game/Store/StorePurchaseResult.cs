@@ -1,11 +1,13 @@
+using ZorCommon.Pay;
+
 namespace GlimmerForge.Store;
 
 /// <summary>
-/// How a purchase ended, as the store reported it: its code (0 paid) and message, the order number
-/// of a paid purchase, and what the game credited for it (none when nothing was).
+/// How a purchase ended as Payments reported it: the order's state, its serial id, and what the game
+/// credited for it (none when nothing was).
 /// </summary>
-public sealed record StorePurchaseResult(string PlacementId, long Code, string Message, string? OrderNum, string? Credited)
+public sealed record StorePurchaseResult(string PlacementId, PayOrderState State, string? SerialId, string? Credited)
 {
-    /// <summary>Whether the purchase was paid.</summary>
-    public bool Paid => Code == 0;
+    /// <summary>Whether the order was delivered (its items granted).</summary>
+    public bool Delivered => State is PayOrderState.Delivered or PayOrderState.Processed;
 }

@@ -6,7 +6,8 @@ namespace GlimmerForge.Ui;
 
 /// <summary>
 /// Draws the UI through Raylib. Text uses a system TrueType font loaded once per size (crisp at
-/// every size used); without one it falls back to Raylib's built-in font. Main thread only,
+/// every size used), with the characters of <see cref="FontGlyphs"/> (any other character is
+/// replaced before drawing); without one it falls back to Raylib's built-in font. Main thread only,
 /// between the window's begin and end of drawing; needs the window to be open.
 /// </summary>
 public sealed class RaylibPainter : IUiPainter, IDisposable
@@ -30,7 +31,7 @@ public sealed class RaylibPainter : IUiPainter, IDisposable
     {
         _fontPath = FontCandidates.FirstOrDefault(File.Exists);
         if (_fontPath == null) EngineLog.Warning("No TrueType font found; the window uses Raylib's built-in font.");
-        _codepoints = Codepoints();
+        _codepoints = FontGlyphs.Codepoints.ToArray();
     }
 
     public void FillRect(UiRect rect, Color color) =>
@@ -42,13 +43,13 @@ public sealed class RaylibPainter : IUiPainter, IDisposable
     public void Text(string text, float x, float y, float size, Color color)
     {
         var (font, spacing) = FontFor(size);
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+        Raylib.DrawTextEx(font, FontGlyphs.Drawable(text), new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
     }
 
     public float MeasureText(string text, float size)
     {
         var (font, spacing) = FontFor(size);
-        return Raylib.MeasureTextEx(font, text, size, spacing).X;
+        return Raylib.MeasureTextEx(font, FontGlyphs.Drawable(text), size, spacing).X;
     }
 
     public void Arc(float centerX, float centerY, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color) =>
@@ -94,14 +95,4 @@ public sealed class RaylibPainter : IUiPainter, IDisposable
         return (font, 0);
     }
 
-    // Printable ASCII and Latin-1, plus the typography and currency signs that prices and messages use.
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x2713, 0x2717,
-            0x20AC, 0x20A9, 0x20B9, 0x20BD, 0x20BA, 0x20A4, 0x20B1, 0x20AB, 0x0E3F]);
-        return list.ToArray();
-    }
 }

@@ -191,7 +191,7 @@ public sealed class UiContext
     }
 
     /// <summary>
-    /// The log: the newest lines at the bottom, coloured by level, scrolled with the wheel over it
+    /// The log: the newest lines at the bottom, coloured by level (and by the lines' own colour tags), scrolled with the wheel over it
     /// or PageUp, PageDown, Home and End. Follows new lines unless scrolled up.
     /// </summary>
     public void LogPanel(UiRect rect, IReadOnlyList<LogEntry> entries, LogView view, TimeZoneInfo zone)
@@ -220,7 +220,14 @@ public sealed class UiContext
                 EngineLogLevel.Warning => UiTheme.Warning,
                 _ => UiTheme.Muted,
             };
-            _painter.Text(lines[i].Text, text.X, y, UiTheme.SmallTextSize, color);
+            // The libraries colour parts of their lines with rich-text tags: draw those parts in their colour.
+            var x = text.X;
+            foreach (var run in RichText.Parse(lines[i].Text, color))
+            {
+                _painter.Text(run.Text, x, y, UiTheme.SmallTextSize, run.Color);
+                x += _painter.MeasureText(run.Text, UiTheme.SmallTextSize);
+                if (x > text.Right) break;
+            }
             y += lineHeight;
         }
         PopClip();
@@ -232,6 +239,43 @@ public sealed class UiContext
             var top = bar.Y + (bar.Height - h) * view.Scroll.FirstLine / Math.Max(1, lines.Count - visible);
             _painter.FillRect(new UiRect(bar.X, top, bar.Width, h), UiTheme.PanelBorder);
         }
+    }
+
+    /// <summary>
+    /// A scrolled list of <paramref name="count"/> rows of one height: <paramref name="row"/> draws the rows
+    /// that are in view (index, rectangle), clipped to the list. The wheel over the list scrolls it a row at a
+    /// time, a click on the scroll bar above or below its thumb a page; it follows the last row (new rows come
+    /// into view) until scrolled up, like <see cref="ScrollState"/>.
+    /// </summary>
+    public void ScrollList(UiRect rect, int count, float rowHeight, ScrollState scroll, Action<int, UiRect> row)
+    {
+        var visible = Math.Max(1, (int)(rect.Height / Math.Max(1, rowHeight)));
+        var overflow = count > visible;
+        var (bar, body) = overflow ? rect.SplitRight(8, 6) : (default, rect);
+        var delta = 0;
+        if (Hit(rect) && _input.Wheel != 0) delta -= (int)MathF.Round(_input.Wheel);
+        if (overflow && Hit(bar) && _input.MouseReleased)
+        {
+            var thumb = Thumb(bar, count, visible, scroll.FirstLine);
+            if (_input.Mouse.Y < thumb.Y) delta -= visible - 1;
+            else if (_input.Mouse.Y >= thumb.Bottom) delta += visible - 1;
+        }
+        scroll.Update(count, visible, delta);
+
+        PushClip(body);
+        for (var i = scroll.FirstLine; i < count && i < scroll.FirstLine + visible; i++)
+            row(i, new UiRect(body.X, body.Y + (i - scroll.FirstLine) * rowHeight, body.Width, rowHeight));
+        PopClip();
+        if (!overflow) return;
+        _painter.FillRect(bar, UiTheme.Bar);
+        _painter.FillRect(Thumb(bar, count, visible, scroll.FirstLine), UiTheme.PanelBorder);
+    }
+
+    private static UiRect Thumb(UiRect bar, int count, int visible, int first)
+    {
+        var h = Math.Max(16, bar.Height * visible / Math.Max(1, count));
+        var top = bar.Y + (bar.Height - h) * first / Math.Max(1, count - visible);
+        return new UiRect(bar.X, top, bar.Width, h);
     }
 
     /// <summary>The text as it fits in <paramref name="width"/>: whole, or cut with "..." at the end.</summary>

@@ -1,0 +1,78 @@
+using GameEngine;
+using Newtonsoft.Json;
+using ZorCommon.Pay;
+using ZorCommon.Pay.Bean;
+
+namespace GlimmerForge.Store;
+
+/// <summary>
+/// The order book as Payments keeps it in the engine's key-value store, read again after each write
+/// (<see cref="Reload"/>), with the states each order was seen in since the game started, so an order's
+/// way through the states stays visible. An order whose scrambled fields cannot be read is shown as
+/// unreadable, the others still are. Main thread.
+/// </summary>
+public sealed class OrderBook
+{
+    private readonly KeyValueStore _store;
+    private readonly Dictionary<string, List<PayOrderState>> _history = new(StringComparer.Ordinal);
+    private List<OrderRow> _orders = [];
+
+    public OrderBook(KeyValueStore store) => _store = store;
+
+    /// <summary>The orders, oldest first, as of the last <see cref="Reload"/>.</summary>
+    public IReadOnlyList<OrderRow> Orders => _orders;
+
+    /// <summary>How many orders could not be read at the last <see cref="Reload"/>.</summary>
+    public int Unreadable { get; private set; }
+
+    /// <summary>How many times the book was read.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The order with the serial id; none when the book has none.</summary>
+    public OrderRow? Find(string? serialId) => _orders.LastOrDefault(o => o.SerialId == serialId);
+
+    /// <summary>Reads the book again; an unreadable book leaves the last rows and logs a warning.</summary>
+    public void Reload()
+    {
+        Version++;
+        var text = _store.GetString(PayOrderSaveModel.StoreKey);
+        if (string.IsNullOrEmpty(text))
+        {
+            _orders = [];
+            Unreadable = 0;
+            return;
+        }
+        List<PayOrderData>? stored;
+        try { stored = JsonConvert.DeserializeObject<List<PayOrderData>>(text); }
+        catch (JsonException e)
+        {
+            EngineLog.Warning($"The order book could not be read: {e.Message}");
+            return;
+        }
+        var rows = new List<OrderRow>();
+        var unreadable = 0;
+        foreach (var order in stored ?? [])
+        {
+            if (order == null) continue;
+            try { rows.Add(Row(order)); }
+            catch (Exception e) when (e is FormatException or JsonException or ArgumentException or InvalidOperationException)
+            {
+                unreadable++;
+            }
+        }
+        _orders = rows.OrderBy(r => r.CreateTime).ToList();
+        Unreadable = unreadable;
+    }
+
+    private OrderRow Row(PayOrderData order)
+    {
+        var state = order.GetOrderState();
+        var key = order.SerialID ?? "";
+        if (!_history.TryGetValue(key, out var seen)) _history[key] = seen = [];
+        if (seen.Count == 0 || seen[^1] != state) seen.Add(state);
+        var rewards = order.GetRewards() is { Count: > 0 } items
+            ? string.Join(", ", items.Select(i => $"{i.Count} {ItemCatalog.Name(i.ID)}"))
+            : "";
+        return new OrderRow(order.SerialID, order.OrderId, order.PlacementId, order.GoodsID, state, seen.ToArray(), rewards, order.DeliverCount, order.CreateTime);
+    }
+}
