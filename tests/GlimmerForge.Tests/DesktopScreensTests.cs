@@ -6,12 +6,11 @@ using Zor.TestSupport;
 
 namespace GlimmerForge.Tests;
 
-/// <summary>On a plain desktop the device's services have no backend: each screen says so, calls nothing and logs no error.</summary>
+/// <summary>On a plain desktop the Android services have no backend: each screen says so, calls no Java class and logs no error.</summary>
 public sealed class DesktopScreensTests : EngineHarness
 {
     [Theory]
-    [InlineData("Ads", "Ads: not available on this device.")]
-    [InlineData("Store", "Store: not available on this device.")]
+    [InlineData("Ads", "not available on a desktop device")]
     [InlineData("Device", "Device services: not available on this device.")]
     public void A_service_without_a_backend_shows_not_available(string title, string message)
     {

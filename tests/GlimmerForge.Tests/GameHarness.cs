@@ -53,9 +53,22 @@ public abstract class GameHarness<TScreen> : EngineHarness where TScreen : GameS
         return done();
     });
 
+    /// <summary>Starts the embedded backend and signs the backend client in as a test player Payments knows.</summary>
+    protected void BackendUp(string openId = "player-1")
+    {
+        Run(Context.Backend.Start());
+        Assert.Equal(LinkState.Ready, Context.Backend.State);
+        NetworkUtil.SetOpenId(openId);
+        NetworkUtil.SetAccessToken("token-" + openId);
+        ZorCommon.Pay.PayAccount.OpenIdOverride = () => openId;
+    }
+
     public override void Dispose()
     {
         Screen.Detach();
+        MainLoop.RunUntil(Context.Backend.Stop(), Watchdog);
+        ZorCommon.Pay.ZorPayManager.ResetForTests();
+        ZorCommon.Pay.PayAccount.OpenIdOverride = null;
         ZorPay.UseClient(null);
         ZorLanSDKQuiloPluginClient.ResetForTests();
         NetworkUtil.ResetForTests();
