@@ -20,6 +20,9 @@ public sealed class GameContext
         Payments = new Store.PaymentsLink(this, () => true);
     }
 
+    /// <summary>Whether the ad plug-in client finished its init (a desktop has none: true at once); the promotional view waits for it.</summary>
+    public bool AdsReady { get; set; }
+
     /// <summary>The game's purchases: Payments, the purchase dialogs and the order book.</summary>
     public Store.PaymentsLink Payments { get; }
 

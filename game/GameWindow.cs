@@ -11,7 +11,7 @@ namespace GlimmerForge;
 /// and becomes the engine's main thread: every frame it runs the engine's frame, updates every
 /// screen, then draws the top bar, the tabs, the selected screen and the log panel.
 /// </summary>
-public sealed class GameWindow
+public sealed class GameWindow : Scenario.IScenarioHost
 {
     public const int StartWidth = 1280;
     public const int StartHeight = 720;
@@ -23,6 +23,8 @@ public sealed class GameWindow
     private readonly LogView _logView = new();
     private int _selected;
     private volatile string? _stopSignal;
+    private readonly List<string> _pendingShots = new();
+    private Scenario.ScenarioRunner? _scenario;
 
     public GameWindow(GameOptions options, CaptureLogSink log, List<GameScreen> screens)
     {
@@ -71,6 +73,7 @@ public sealed class GameWindow
             EngineLog.Info($"Glimmer Forge {AppInfo.VersionName} on a {GameContext.Describe(_options.Device)} device, window {StartWidth}x{StartHeight}.");
             _ = _context.Backend.Start();
             foreach (var screen in _screens) Guard(screen, () => screen.Attach(_context));
+            if (_options.Script != null) _scenario = new Scenario.ScenarioRunner(_options.Script, this, _context);
 
             var clock = Stopwatch.StartNew();
             var frame = 0;
@@ -78,10 +81,11 @@ public sealed class GameWindow
             {
                 var closing = Raylib.WindowShouldClose() || _stopSignal != null;
                 frame++;
-                var last = closing || frame == _options.Frames;
+                var last = closing || frame == _options.Frames || _scenario is { Done: true };
 
                 MainLoop.Tick();
                 foreach (var screen in _screens) Guard(screen, screen.Update);
+                _scenario?.Tick();
 
                 var input = RaylibInput.Read();
                 SwitchScreens(input);
@@ -90,11 +94,19 @@ public sealed class GameWindow
                 ui.Begin(input, clock.Elapsed.TotalSeconds);
                 DrawFrame(ui, frame);
                 ui.End();
+                foreach (var shot in _pendingShots)
+                    if (!WriteScreenshot(shot)) exitCode = 1;
+                _pendingShots.Clear();
                 if (last && _options.ScreenshotPath != null && !WriteScreenshot(_options.ScreenshotPath)) exitCode = 1;
                 Raylib.EndDrawing();
                 if (last) break;
             }
 
+            if (_scenario != null && (!_scenario.Done || _scenario.Failures.Count > 0))
+            {
+                if (!_scenario.Done) EngineLog.Error($"Scenario '{_options.Script}' did not finish within the run.");
+                exitCode = 1;
+            }
             EngineLog.Info(_stopSignal != null
                 ? $"Glimmer Forge stopped on {_stopSignal} after {frame} frames."
                 : $"Glimmer Forge stopped after {frame} frames.");
@@ -107,6 +119,21 @@ public sealed class GameWindow
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    IReadOnlyList<GameScreen> Scenario.IScenarioHost.Screens => _screens;
+
+    void Scenario.IScenarioHost.Open(string title)
+    {
+        var i = ScreenCatalog.IndexOf(_screens, title);
+        if (i >= 0) _selected = i;
+    }
+
+    void Scenario.IScenarioHost.Screenshot(string suffix)
+    {
+        if (_options.ScreenshotPath is not { } path) return;
+        var dir = Path.GetDirectoryName(path) ?? "";
+        _pendingShots.Add(Path.Combine(dir, $"{Path.GetFileNameWithoutExtension(path)}-{suffix}{Path.GetExtension(path)}"));
     }
 
     private PosixSignalRegistration? OnStopSignal(PosixSignal signal)

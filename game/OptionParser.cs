@@ -12,11 +12,12 @@ public static class OptionParser
     public const string Usage = """
         usage: GlimmerForge [flags]
           --frames N            quit after N frames
-          --screenshot FILE     write a PNG of the last frame before quitting
+          --screenshot FILE     write a PNG of the last frame before quitting (with --script also
+                                one per scenario step, FILE-N-STEP.png)
           --backend URL         talk to this backend instead of the embedded sample backend
           --device MODE         android (default), sim-ios or desktop
-          --script NAME         play a scripted scenario
-          --screen NAME         open this screen's tab at start (backend, ads, store, device)
+          --script NAME         play a scripted scenario (main), then quit; fails when a check fails
+          --screen NAME         open this screen's tab at start (backend, ads, promo, store, orders, device)
           --log FILE            append the engine log to FILE
           --help                show this text
         """;

@@ -27,6 +27,12 @@ public static class Program
             return 2;
         }
 
+        if (options.Script != null && !Scenario.ScenarioRunner.Names.Contains(options.Script))
+        {
+            Console.Error.WriteLine($"GlimmerForge: --script is one of {string.Join(", ", Scenario.ScenarioRunner.Names)}, not '{options.Script}'");
+            return 2;
+        }
+
         var capture = new CaptureLogSink { Capacity = 2000 };
         FileLogSink? file = null;
         try
@@ -42,8 +48,6 @@ public static class Program
 
         try
         {
-            if (options.Script != null)
-                EngineLog.Warning($"Scenario '{options.Script}' was asked for; scripted scenarios are not part of this build yet.");
             return new GameWindow(options, capture, screens).Run();
         }
         catch (Exception e)

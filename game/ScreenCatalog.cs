@@ -10,6 +10,7 @@ public static class ScreenCatalog
     [
         new BackendScreen(),
         new AdsScreen(),
+        new PromoScreen(),
         new StoreScreen(),
         new OrdersScreen(),
         new DeviceScreen(),

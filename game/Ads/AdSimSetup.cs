@@ -12,6 +12,9 @@ public static class AdSimSetup
     /// <summary>The revenue reported per impression, in US dollars.</summary>
     public const double RevenuePerImpression = 0.0125;
 
+    /// <summary>The simulated promotion's video address.</summary>
+    public const string PromoVideoUrl = "https://ads.example.invalid/promo/frost-sale.mp4";
+
     /// <summary>Scripts every placement of <see cref="AdPlacements"/> on the simulated plug-in.</summary>
     public static void Script(ZorlaniSDKQuiloPlugin sim)
     {
@@ -28,7 +31,7 @@ public static class AdSimSetup
         sim.Placement(AdPlacements.Audio).Title = "Forge FM";
         var promo = sim.Placement(AdPlacements.Promotion);
         promo.Title = "Frost sale: 2\u00d7 gems";
-        promo.VideoUrl = "https://ads.example.invalid/promo/frost-sale.mp4";
+        promo.VideoUrl = PromoVideoUrl;
         promo.Info = "{\"discount\":50,\"until\":\"Sunday\"}";
     }
 

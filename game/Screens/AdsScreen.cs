@@ -96,8 +96,12 @@ public sealed class AdsScreen : GameScreen
         }
         if (_stage == null)
         {
-            // A desktop has no ad plug-in: only the standalone backends answer, on the main thread.
+            // A desktop has no ad plug-in: only the standalone backends answer. The client's Init (the form
+            // without an answer) still starts the ad dispatcher that their facades report through.
+            _client = ZorLanSDKQuiloPluginClient.GetZorLanSDKQuiloPluginClient();
+            _client.Init();
             InitResult = (true, "none on a desktop: standalone test ads");
+            Context.AdsReady = true;
             BindAudio();
             return;
         }
@@ -113,7 +117,11 @@ public sealed class AdsScreen : GameScreen
         _client.SetDebug(true);
         _client.RegisterAdRevenueListener(OnRevenue);
         _client.Init(
-            () => _feed.Report("SDK", "init: success", then: () => InitResult = (true, "initialised")),
+            () => _feed.Report("SDK", "init: success", then: () =>
+            {
+                InitResult = (true, "initialised");
+                Context.AdsReady = true;
+            }),
             (code, message) => _feed.Report("SDK", $"init failed: {code} {message}", true, () => InitResult = (false, $"failed: {code} {message}")));
 
         BindVideoFormats();

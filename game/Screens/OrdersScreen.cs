@@ -83,11 +83,17 @@ public sealed class OrdersScreen : GameScreen
             var made = o.CreateTime > 0
                 ? TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(o.CreateTime), EngineClock.LocalZone).ToString("HH:mm:ss", CultureInfo.InvariantCulture)
                 : "\u2014";
-            var history = string.Join(" \u2192 ", o.History) + (o.Redelivered ? "  (redelivered)" : "");
+            var history = History(o.History) + (o.Redelivered ? $"  (redelivered, {o.DeliverCount} tries)" : "");
             Columns(ui, row, OrderCredits.Short(o.SerialId), o.GoodsId ?? "", o.State.ToString(), o.Rewards, o.DeliverCount.ToString(CultureInfo.InvariantCulture),
                 made, history, StateColor(o.State), UiTheme.SmallTextSize);
         });
     }
+
+    /// <summary>The states an order was seen in, as one line: a long way keeps its first state and its last four.</summary>
+    public static string History(IReadOnlyList<PayOrderState> states) =>
+        states.Count <= 6
+            ? string.Join(" \u2192 ", states)
+            : $"{states[0]} \u2192 \u2026 \u2192 " + string.Join(" \u2192 ", states.Skip(states.Count - 4));
 
     private static void Columns(UiContext ui, UiRect row, string serial, string goods, string state, string rewards, string tries, string made, string history, Color stateColor, float size)
     {
