@@ -114,8 +114,11 @@ public sealed class PromoScreen : GameScreen
             obj.GetComponent<Text>()?.Value ?? "", buttons.ElementAtOrDefault(0), buttons.ElementAtOrDefault(1));
     }
 
+    /// <summary>Whether the view is on screen (its video prepared).</summary>
+    public bool OnScreen => View() is { } v && v.Position != Parked;
+
     /// <summary>Whether the view is on screen and its video is drawing frames.</summary>
-    public bool Playing => View() is { } v && v.Position != Parked && v.Texture is { Frame: > 0, IsReleased: false };
+    public bool Playing => OnScreen && View()!.Texture is { Frame: > 0, IsReleased: false };
 
     public override void Draw(UiContext ui, UiRect area)
     {

@@ -69,6 +69,7 @@ public abstract class GameHarness<TScreen> : EngineHarness where TScreen : GameS
         MainLoop.RunUntil(Context.Backend.Stop(), Watchdog);
         ZorCommon.Pay.ZorPayManager.ResetForTests();
         ZorCommon.Pay.PayAccount.OpenIdOverride = null;
+        PromoAd.ResetForTests();
         ZorPay.UseClient(null);
         ZorLanSDKQuiloPluginClient.ResetForTests();
         NetworkUtil.ResetForTests();
