@@ -1,11 +1,13 @@
 using GameEngine;
+using GameEngine.Java;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Zor.TestSupport;
 
 /// <summary>
 /// Per-test engine: the test's thread becomes the main thread, the log goes to a capture sink,
-/// the clocks come from a fake provider and app information is back at its defaults.
+/// the clocks come from a fake provider, app information is back at its defaults and the Java
+/// side has no class and no thread.
 /// Test classes derive from it (or hold one) and dispose it at the end.
 /// Engine state is process-wide: test assemblies that use it turn off test parallelism.
 /// </summary>
@@ -23,6 +25,7 @@ public class EngineHarness : IDisposable
         EngineClock.Provider = Time;
         AppInfo.Reset();
         Resources.Reset();
+        JavaRuntime.Reset();
         TempFolder = Directory.CreateTempSubdirectory("zor-test-").FullName;
         AppInfo.DataFolder = Path.Combine(TempFolder, "data");
         AppInfo.CacheFolder = Path.Combine(TempFolder, "cache");
@@ -55,6 +58,7 @@ public class EngineHarness : IDisposable
 
     public virtual void Dispose()
     {
+        JavaRuntime.Reset(); // stops Java threads before the next test's log capture
         MainLoop.Start(); // drops every object of the test
         KeyValueStore.Shared = null;
         EngineClock.Provider = TimeProvider.System;
