@@ -14,5 +14,6 @@ internal static class EndpointGroups
         EncryptedEndpoints.Map,
         DispatchEndpoints.Map,
         FormEndpoints.Map,
+        CasEndpoints.Map,
     ];
 }
