@@ -64,6 +64,15 @@ public sealed class BackendHost : IAsyncDisposable
         return BaseUrl;
     }
 
+    /// <summary>Completes when the application is asked to stop (Ctrl+C, SIGTERM).</summary>
+    internal Task WaitForStopSignal()
+    {
+        var app = _app ?? throw new InvalidOperationException("The backend is not started.");
+        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        app.Lifetime.ApplicationStopping.Register(() => stopped.TrySetResult());
+        return stopped.Task;
+    }
+
     public async ValueTask DisposeAsync()
     {
         Controls.ReleaseAll();

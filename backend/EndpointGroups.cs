@@ -14,6 +14,7 @@ internal static class EndpointGroups
         EncryptedEndpoints.Map,
         DispatchEndpoints.Map,
         FormEndpoints.Map,
+        OrderEndpoints.Map,
         CasEndpoints.Map,
     ];
 }

@@ -29,10 +29,8 @@ internal static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
-        try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
+        // The host's own lifetime turns Ctrl+C and SIGTERM into a stop request.
+        await host.WaitForStopSignal();
         return 0;
     }
 }

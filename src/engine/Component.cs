@@ -12,7 +12,7 @@ public abstract class Component
     /// <summary>The object this component is attached to.</summary>
     public EngineObject Owner => _owner ?? throw new InvalidOperationException("Component is not attached.");
 
-    /// <summary>Whether updates run; changing it runs the enable or disable hook.</summary>
+    /// <summary>Whether updates run; changing it runs the enable or disable hook while the object is active.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -20,7 +20,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (_owner is { IsDestroyed: false }) { if (value) OnEnable(); else OnDisable(); }
+            if (_owner is { IsDestroyed: false, IsActive: true }) { if (value) OnEnable(); else OnDisable(); }
         }
     }
 

@@ -92,12 +92,14 @@ public static class MainLoop
     private sealed class MainThreadContext : SynchronizationContext
     {
         private readonly ConcurrentQueue<(SendOrPostCallback, object?)> _queue = new();
-        private readonly SemaphoreSlim _signal = new(0);
+        // A flag, not a counting semaphore: posts between waits need one wake-up, and a count that
+        // only RunUntil ever takes down would grow with every post of a plain Tick loop until it overflows.
+        private readonly ManualResetEventSlim _signal = new(false);
 
         public override void Post(SendOrPostCallback d, object? state)
         {
             _queue.Enqueue((d, state));
-            _signal.Release();
+            if (!_signal.IsSet) _signal.Set();
         }
 
         public override void Send(SendOrPostCallback d, object? state)
@@ -124,6 +126,11 @@ public static class MainLoop
             }
         }
 
-        public void WaitForWork(TimeSpan max) => _signal.Wait(max);
+        public void WaitForWork(TimeSpan max)
+        {
+            // Cleared before the queue is looked at, so a post racing with this check still wakes the wait.
+            _signal.Reset();
+            if (_queue.IsEmpty) _signal.Wait(max);
+        }
     }
 }

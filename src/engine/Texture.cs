@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace GameEngine;
 
 /// <summary>An image loaded by the engine: its encoded bytes and size. The game draws it.</summary>
-public sealed class Texture
+public sealed class Texture : ITexture
 {
     private Texture(byte[] bytes, int width, int height, Uri? source)
     {

@@ -22,6 +22,7 @@ public class BriskletEngine : IHttpEngine
     private HttpConfig? _httpConfig;
     private System.Net.Http.HttpClient? _client;
     private ResiliencePipeline _retry = ResiliencePipeline.Empty;
+    private bool _proxyUnusable;
 
     /// <summary>Takes the configuration and builds the HTTP client for it.</summary>
     public void SetConfig(HttpConfig config)
@@ -30,11 +31,14 @@ public class BriskletEngine : IHttpEngine
         _httpConfig = config;
         var connectTimeout = config.ConnectTimeout;
         var useProxy = !string.IsNullOrEmpty(config.ProxyServer);
+        // A proxy text that does not parse fails each send (the pipeline reports it), not the set-up.
+        Uri? proxy = null;
+        _proxyUnusable = useProxy && !Uri.TryCreate(config.ProxyServer, UriKind.Absolute, out proxy);
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
-            UseProxy = useProxy,
-            Proxy = useProxy ? new WebProxy(new Uri(config.ProxyServer!, UriKind.Absolute)) : null,
+            UseProxy = proxy != null,
+            Proxy = proxy == null ? null : new WebProxy(proxy),
             ConnectCallback = (context, token) => ConnectAsync(context.DnsEndPoint, connectTimeout, token),
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
         };
@@ -60,6 +64,7 @@ public class BriskletEngine : IHttpEngine
     {
         ArgumentNullException.ThrowIfNull(httpRequest);
         var config = _httpConfig ?? throw new InvalidOperationException("BriskletEngine.SetConfig has not been called.");
+        if (_proxyUnusable) throw new UriFormatException("The proxy server is not an absolute URI.");
         var client = _client!;
         var uri = new Uri(httpRequest.Url ?? throw new UriFormatException("The request has no URL."), UriKind.Absolute);
         var method = ToHttpMethod(httpRequest.Method);
@@ -128,6 +133,8 @@ public class BriskletEngine : IHttpEngine
             if (!message.Content.Headers.TryAddWithoutValidation(name, value))
                 throw new ArgumentException($"The header \"{name}\" cannot be sent.");
         }
+        // The client writes CONNECT in authority form from the Host header, which it does not fill in itself.
+        if (method == HttpMethod.Connect && message.Headers.Host == null) message.Headers.Host = uri.Authority;
         return message;
     }
 

@@ -156,7 +156,8 @@ public class EncryptedRequest : NormalJsonRequest
         }
         catch (Exception e)
         {
-            NetworkUtil.ReportServerError(ServerErrorType.CodeException, "NetWorkUtil-Decode", Url ?? "", "", encrypted, e.Message);
+            // Data that arrived unencrypted may hold credentials in the clear.
+            NetworkUtil.ReportServerError(ServerErrorType.CodeException, "NetWorkUtil-Decode", Url ?? "", "", CredentialMask.MaskText(encrypted), e.Message);
             return responseBodyStr;
         }
     }

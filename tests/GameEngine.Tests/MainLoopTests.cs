@@ -39,6 +39,40 @@ public sealed class MainLoopTests : EngineHarness
         Assert.Equal(3, Capture.Lines(EngineLogLevel.Error).Count(l => l.Contains("boom")));
     }
 
+    private sealed class Spawner : Component
+    {
+        public Counter? Added;
+        public EngineObject? Spawned;
+        protected override void OnUpdate()
+        {
+            if (Spawned != null) return;
+            Added = Owner.AddComponent<Counter>();
+            Spawned = EngineObject.Create("spawned");
+            Spawned.AddComponent<Counter>();
+        }
+    }
+
+    [Fact]
+    public void Objects_and_components_added_during_a_frame_update_from_the_next_and_destroyed_ones_stop()
+    {
+        var spawner = EngineObject.Create("spawner").AddComponent<Spawner>();
+        Frames(1);
+        var spawned = spawner.Spawned!.GetComponent<Counter>()!;
+        Assert.Equal(0, spawner.Added!.Updates);
+        Assert.Equal(0, spawned.Updates);
+
+        Frames(1);
+        Assert.Equal(1, spawner.Added.Updates);
+        Assert.Equal(1, spawned.Updates);
+
+        spawner.Spawned.Destroy();
+        var late = EngineObject.Create("late").AddComponent<Counter>();
+        Frames(1);
+        Assert.Equal(1, spawned.Updates);
+        Assert.Equal(2, spawner.Added.Updates);
+        Assert.Equal(1, late.Updates);
+    }
+
     [Fact]
     public void Life_cycle_runs_in_order_and_scene_loads_keep_only_kept_objects()
     {

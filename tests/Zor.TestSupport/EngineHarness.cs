@@ -1,6 +1,8 @@
+using System.Reflection;
 using GameEngine;
 using GameEngine.Java;
 using Microsoft.Extensions.Time.Testing;
+using Xunit;
 
 namespace Zor.TestSupport;
 
@@ -8,7 +10,9 @@ namespace Zor.TestSupport;
 /// Per-test engine: the test's thread becomes the main thread, the log goes to a capture sink,
 /// the clocks come from a fake provider, app information is back at its defaults and the Java
 /// side has no class and no thread.
-/// Test classes derive from it (or hold one) and dispose it at the end.
+/// Test classes derive from it (or hold one) and dispose it at the end. On dispose no captured
+/// line may carry a registered secret: the configured ones (where the network library is present)
+/// and those a test registers with <see cref="RegisterSecret"/>.
 /// Engine state is process-wide: test assemblies that use it turn off test parallelism.
 /// </summary>
 public class EngineHarness : IDisposable
@@ -16,8 +20,11 @@ public class EngineHarness : IDisposable
     /// <summary>The default watchdog for pumping the main loop; a deadlock fails fast instead of hanging.</summary>
     public static readonly TimeSpan Watchdog = TimeSpan.FromSeconds(20);
 
+    private readonly HashSet<string> _secrets = new(StringComparer.Ordinal);
+
     public EngineHarness()
     {
+        foreach (var secret in ConfiguredSecrets()) RegisterSecret(secret);
         Capture = new CaptureLogSink();
         EngineLog.SetSinks(Capture);
         Time = new FakeTimeProvider(new DateTimeOffset(2026, 12, 30, 12, 0, 0, TimeSpan.Zero));
@@ -40,6 +47,15 @@ public class EngineHarness : IDisposable
 
     /// <summary>A folder of the test's own, removed at the end.</summary>
     public string TempFolder { get; }
+
+    /// <summary>The secrets that no captured line may carry.</summary>
+    public IReadOnlyCollection<string> Secrets => _secrets;
+
+    /// <summary>Adds a credential, token or key that no captured line may carry (none or empty is ignored).</summary>
+    public void RegisterSecret(string? secret)
+    {
+        if (!string.IsNullOrEmpty(secret)) _secrets.Add(secret);
+    }
 
     /// <summary>Pumps the main loop until the task completes (watchdog <see cref="Watchdog"/>).</summary>
     public T Run<T>(Task<T> task) => MainLoop.RunUntil(task, Watchdog);
@@ -65,5 +81,37 @@ public class EngineHarness : IDisposable
         SynchronizationContext.SetSynchronizationContext(null);
         try { Directory.Delete(TempFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
+        AssertNoSecretInLog();
+    }
+
+    // Runs after the clean-up so that a failure here leaves no engine state behind; the message names
+    // secrets by number only, so the test report does not print them either.
+    private void AssertNoSecretInLog()
+    {
+        var secrets = _secrets.ToArray();
+        var failures = new List<string>();
+        var lines = Capture.Lines();
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var hits = Enumerable.Range(0, secrets.Length).Where(j => line.Contains(secrets[j], StringComparison.Ordinal)).ToArray();
+            if (hits.Length == 0) continue;
+            foreach (var j in hits) line = line.Replace(secrets[j], $"<secret #{j}>", StringComparison.Ordinal);
+            failures.Add($"line {i}: {line}");
+        }
+        if (failures.Count > 0)
+            Assert.Fail("Captured log lines carry registered secrets:\n" + string.Join("\n", failures));
+    }
+
+    // The network library's protocol settings hold the configured secrets (the demo client secret and
+    // the scrambling key). They are read by name so that this library needs no reference to it; a suite
+    // without it has none to register.
+    private static IEnumerable<string?> ConfiguredSecrets()
+    {
+        var type = Type.GetType("ZorCommon.Network.ProtocolSettings, ZorCommon.Network", throwOnError: false);
+        var settings = type?.GetProperty("Current", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
+        if (settings == null) yield break;
+        foreach (var name in new[] { "DemoClientSecret", "XorKey" })
+            yield return settings.GetType().GetProperty(name)?.GetValue(settings) as string;
     }
 }

@@ -9,7 +9,7 @@ namespace ZorCommon.Network.Tests;
 /// accepted connection has its request head (and a Content-Length body) read, recorded, and is
 /// then handed to the script, which writes raw bytes, stalls or resets.
 /// </summary>
-public sealed class RawHttpServer : IAsyncDisposable
+public sealed class RawHttpServer : IAsyncDisposable, IDisposable
 {
     private readonly TcpListener _listener;
     private readonly Func<RawConnection, Task> _script;
@@ -22,7 +22,8 @@ public sealed class RawHttpServer : IAsyncDisposable
         _script = script;
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
-        _accept = AcceptLoop();
+        // Off the main thread's context: the server must run while a test blocks or pumps.
+        _accept = Task.Run(AcceptLoop);
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -42,7 +43,7 @@ public sealed class RawHttpServer : IAsyncDisposable
             TcpClient client;
             try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch (Exception) { return; }
-            lock (_connections) _connections.Add(Handle(client));
+            lock (_connections) _connections.Add(Task.Run(() => Handle(client)));
         }
     }
 
@@ -84,6 +85,9 @@ public sealed class RawHttpServer : IAsyncDisposable
 
     private static bool EndsWithBlankLine(List<byte> b) =>
         b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
+
+    /// <summary>Stops and waits for every connection to end (blocking; nothing here needs the main thread).</summary>
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {

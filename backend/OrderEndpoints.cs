@@ -1,0 +1,102 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Newtonsoft.Json.Linq;
+using ZorCommon.Network;
+
+namespace SampleBackend;
+
+/// <summary>
+/// Order delivery, "/api/order/deliver" (POST, encrypted JSON like "/api/secure/echo"): the data carries
+/// "serialId", "orderId" and "goodsId"; the answer's encrypted data is the granted items [{"ID","Count"}].
+/// Each serial id is granted once (<see cref="OrderGrants"/>); a repeat answers the same items. Unknown goods
+/// answer code 404, a serial id of another account code 403, both without data; a body that does not decrypt,
+/// HTTP 400; an unknown client key, HTTP 401.
+/// </summary>
+internal static class OrderEndpoints
+{
+    public const string DeliverPath = "/api/order/deliver";
+
+    public static void Map(WebApplication app, BackendState state)
+    {
+        var grants = new OrderGrants(state);
+        app.MapPost(DeliverPath, async (HttpContext context) =>
+        {
+            var settings = ProtocolSettings.Current;
+            var text = await new StreamReader(context.Request.Body, Encoding.UTF8).ReadToEndAsync(context.RequestAborted);
+            JObject body;
+            try
+            {
+                body = BackendJson.Parse(text) as JObject ?? throw new FormatException("not an object");
+            }
+            catch (Exception e) when (e is FormatException or Newtonsoft.Json.JsonException)
+            {
+                await Reject(context, state, 400, "body is not a JSON object");
+                return;
+            }
+            if (Text(body, "clientKey") is not { } clientKey || Text(body, "accessToken") is not { } token || Text(body, "openId") is not { Length: > 0 } openId)
+            {
+                await Reject(context, state, 400, "missing common parameter");
+                return;
+            }
+            if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(clientKey), Encoding.UTF8.GetBytes(settings.DemoClientKey ?? "")))
+            {
+                await Reject(context, state, 401, "unknown client");
+                return;
+            }
+
+            var key = EncryptedEndpoints.DeriveKey(settings.DemoClientSecret ?? "", settings.KeySeparator, token);
+            JObject data;
+            try
+            {
+                var cipher = Text(body, "data") ?? throw new FormatException("no data");
+                data = BackendJson.Parse(Decrypt(cipher, key)) as JObject ?? throw new FormatException("data is not an object");
+            }
+            catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException or Newtonsoft.Json.JsonException)
+            {
+                await Reject(context, state, 400, "data does not decrypt");
+                return;
+            }
+            if (Text(data, "serialId") is not { Length: > 0 } serialId || Text(data, "goodsId") is not { Length: > 0 } goodsId)
+            {
+                await JsonEndpoints.WriteEnvelope(context, state, 400, "missing serialId or goodsId", null);
+                return;
+            }
+
+            JArray items;
+            try
+            {
+                items = grants.Grant(serialId, openId, Text(data, "orderId"), goodsId);
+            }
+            catch (GrantRefused refused)
+            {
+                await JsonEndpoints.WriteEnvelope(context, state, refused.Code, refused.Message, null);
+                return;
+            }
+            await JsonEndpoints.WriteEnvelope(context, state, 0, "success", Encrypt(BackendJson.Write(items), key));
+        });
+    }
+
+    private static string? Text(JObject o, string name) => o[name] is JValue { Type: JTokenType.String } v ? (string)v! : null;
+
+    private static string Encrypt(string plain, string key)
+    {
+        using var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(key);
+        return Convert.ToBase64String(aes.EncryptEcb(Encoding.UTF8.GetBytes(plain), PaddingMode.PKCS7));
+    }
+
+    private static string Decrypt(string cipher, string key)
+    {
+        using var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(key);
+        return Encoding.UTF8.GetString(aes.DecryptEcb(Convert.FromBase64String(cipher), PaddingMode.PKCS7));
+    }
+
+    private static Task Reject(HttpContext context, BackendState state, int status, string msg)
+    {
+        context.Response.StatusCode = status;
+        return JsonEndpoints.WriteEnvelope(context, state, status, msg, null);
+    }
+}

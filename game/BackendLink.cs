@@ -1,0 +1,98 @@
+using System.Globalization;
+using GameEngine;
+using GameProtocol;
+using SampleBackend;
+using ZorCommon.Network;
+
+namespace GlimmerForge;
+
+/// <summary>
+/// The game's backend: the embedded sample backend started in-process on a free loopback port,
+/// or the address given with <c>--backend</c>; and the backend client (<see cref="NetworkUtil"/>)
+/// set up against it with the standard interceptors, the demo client's key and secret and the
+/// game's Protocol Buffers adapter. Main thread only; its tasks resume there.
+/// </summary>
+public sealed class BackendLink
+{
+    private readonly Uri? _given;
+    private BackendHost? _host;
+
+    public BackendLink(Uri? backendUrl) => _given = backendUrl;
+
+    /// <summary>Where the link stands.</summary>
+    public LinkState State { get; private set; } = LinkState.Starting;
+
+    /// <summary>Whether the game runs its own sample backend.</summary>
+    public bool Embedded => _given == null;
+
+    /// <summary>The backend's base address, without a trailing slash; none until known.</summary>
+    public string? BaseUrl { get; private set; }
+
+    /// <summary>The embedded backend while it runs (tests reach its controls through it).</summary>
+    internal BackendHost? Host => _host;
+
+    /// <summary>Why the link failed; none otherwise.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>
+    /// Starts the embedded backend when no address was given, then sets up the backend client.
+    /// Never fails: a backend that cannot start is logged as an error and leaves the link <see cref="LinkState.Failed"/>.
+    /// </summary>
+    public async Task Start()
+    {
+        try
+        {
+            if (_given != null) BaseUrl = _given.GetLeftPart(UriPartial.Path).TrimEnd('/');
+            else
+            {
+                _host = new BackendHost();
+                BaseUrl = await _host.StartAsync();
+            }
+            NetworkUtil.Init(new HttpConfig { BaseUrl = BaseUrl, EnableLog = true });
+            SetUpClient();
+            State = LinkState.Ready;
+            EngineLog.Info(Embedded ? $"Embedded sample backend listening on {BaseUrl}." : $"Using the backend at {BaseUrl}.");
+        }
+        catch (Exception e)
+        {
+            Failure = e.Message;
+            State = LinkState.Failed;
+            EngineLog.Error($"The backend could not be started: {e}");
+        }
+    }
+
+    /// <summary>The Protocol Buffers hooks handed to the backend client (the last common data and error it saw).</summary>
+    public GameProtoAdapter ProtoAdapter { get; } = new();
+
+    // The demo client's key and secret come from the settings file the sample backend reads too.
+    // No account is logged in yet: the open id and the access token stay empty until one is.
+    private void SetUpClient()
+    {
+        var settings = ProtocolSettings.Current;
+        NetworkUtil.SetClientKey(settings.DemoClientKey);
+        NetworkUtil.SetClientSecret(settings.DemoClientSecret);
+        NetworkUtil.SetOpenId("");
+        NetworkUtil.SetAccessToken("");
+        NetworkUtil.SetLanguage(Language());
+        NetworkUtil.SetAppVerCode(AppInfo.VersionCode.ToString(CultureInfo.InvariantCulture));
+        NetworkUtil.SetProtoAdapter(ProtoAdapter);
+    }
+
+    private static string Language()
+    {
+        var culture = AppInfo.CultureName ?? "";
+        var dash = culture.IndexOf('-');
+        var language = dash < 0 ? culture : culture[..dash];
+        return language.Length == 0 ? "en" : language.ToLowerInvariant();
+    }
+
+    /// <summary>Stops the embedded backend, if any. Never fails.</summary>
+    public async Task Stop()
+    {
+        var host = _host;
+        _host = null;
+        if (host == null) return;
+        try { await host.DisposeAsync(); }
+        catch (Exception e) { EngineLog.Warning($"The embedded backend did not stop cleanly: {e.Message}"); }
+    }
+}

@@ -1,0 +1,47 @@
+using GameEngine;
+
+namespace GlimmerForge;
+
+/// <summary>
+/// What every screen of the game shares: the run's options, the backend, the device's simulated
+/// SDKs, the player's inventory and the engine log as the log panel shows it. Making it sets the
+/// engine's platform and installs the device's simulated SDKs (<see cref="DeviceSims.Install"/>).
+/// Main thread only.
+/// </summary>
+public sealed class GameContext
+{
+    public GameContext(GameOptions options, CaptureLogSink log)
+    {
+        Options = options;
+        Log = log;
+        Sims = DeviceSims.Install(options.Device);
+        Backend = new BackendLink(options.BackendUrl);
+        Inventory = new Inventory(KeyValueStore.Shared);
+    }
+
+    /// <summary>The simulated SDKs of the device (all none off the simulated Android device).</summary>
+    public DeviceSims Sims { get; }
+
+    /// <summary>The player's items, shared by every screen.</summary>
+    public Inventory Inventory { get; }
+
+    /// <summary>The backend the services talk to, and the backend client set up against it.</summary>
+    public BackendLink Backend { get; }
+
+    /// <summary>The command line of this run.</summary>
+    public GameOptions Options { get; }
+
+    /// <summary>The device the game plays on.</summary>
+    public DeviceMode Device => Options.Device;
+
+    /// <summary>The recent engine log lines.</summary>
+    public CaptureLogSink Log { get; }
+
+    /// <summary>How the device mode reads on screen.</summary>
+    public static string Describe(DeviceMode mode) => mode switch
+    {
+        DeviceMode.Android => "simulated Android",
+        DeviceMode.SimIos => "simulated iOS",
+        _ => "desktop",
+    };
+}

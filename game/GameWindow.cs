@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using GameEngine;
+using GlimmerForge.Ui;
+using Raylib_cs;
+
+namespace GlimmerForge;
+
+/// <summary>
+/// The game's window and frame loop. The thread that calls <see cref="Run"/> owns the window
+/// and becomes the engine's main thread: every frame it runs the engine's frame, updates every
+/// screen, then draws the top bar, the tabs, the selected screen and the log panel.
+/// </summary>
+public sealed class GameWindow
+{
+    public const int StartWidth = 1280;
+    public const int StartHeight = 720;
+
+    private readonly GameOptions _options;
+    private readonly GameContext _context;
+    private readonly List<GameScreen> _screens;
+    private readonly Dictionary<GameScreen, string> _failures = new();
+    private readonly LogView _logView = new();
+    private int _selected;
+    private volatile string? _stopSignal;
+
+    public GameWindow(GameOptions options, CaptureLogSink log, List<GameScreen> screens)
+    {
+        _options = options;
+        _context = new GameContext(options, log);
+        _screens = screens;
+        if (options.Screen != null) _selected = Math.Max(0, ScreenCatalog.IndexOf(screens, options.Screen));
+    }
+
+    /// <summary>
+    /// Opens the window and runs frames until it is closed or the frame budget is spent.
+    /// Returns the process exit code: 0, or 1 when the window could not open or the screenshot
+    /// could not be written (both logged as errors).
+    /// </summary>
+    public int Run()
+    {
+        var problem = DisplayCheck.Problem();
+        if (problem != null)
+        {
+            EngineLog.Error($"The game window cannot be opened: {problem}.");
+            return 1;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(StartWidth, StartHeight, "Glimmer Forge");
+        if (!Raylib.IsWindowReady())
+        {
+            EngineLog.Error("The game window could not be opened.");
+            return 1;
+        }
+
+        var exitCode = 0;
+        RaylibPainter? painter = null;
+        // Ctrl+C and SIGTERM end the run like closing the window (the embedded backend's host would
+        // otherwise take these signals for itself and leave the game running without it).
+        using var sigInt = OnStopSignal(PosixSignal.SIGINT);
+        using var sigTerm = OnStopSignal(PosixSignal.SIGTERM);
+        try
+        {
+            Raylib.SetWindowMinSize(960, 600);
+            Raylib.SetTargetFPS(60);
+            painter = new RaylibPainter();
+            var ui = new UiContext(painter);
+
+            MainLoop.Start();
+            EngineLog.Info($"Glimmer Forge {AppInfo.VersionName} on a {GameContext.Describe(_options.Device)} device, window {StartWidth}x{StartHeight}.");
+            _ = _context.Backend.Start();
+            foreach (var screen in _screens) Guard(screen, () => screen.Attach(_context));
+
+            var clock = Stopwatch.StartNew();
+            var frame = 0;
+            while (true)
+            {
+                var closing = Raylib.WindowShouldClose() || _stopSignal != null;
+                frame++;
+                var last = closing || frame == _options.Frames;
+
+                MainLoop.Tick();
+                foreach (var screen in _screens) Guard(screen, screen.Update);
+
+                var input = RaylibInput.Read();
+                SwitchScreens(input);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(UiTheme.Background);
+                ui.Begin(input, clock.Elapsed.TotalSeconds);
+                DrawFrame(ui, frame);
+                ui.End();
+                if (last && _options.ScreenshotPath != null && !WriteScreenshot(_options.ScreenshotPath)) exitCode = 1;
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+
+            EngineLog.Info(_stopSignal != null
+                ? $"Glimmer Forge stopped on {_stopSignal} after {frame} frames."
+                : $"Glimmer Forge stopped after {frame} frames.");
+        }
+        finally
+        {
+            foreach (var screen in _screens) Guard(screen, screen.Detach);
+            StopBackend();
+            painter?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private PosixSignalRegistration? OnStopSignal(PosixSignal signal)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                _stopSignal = signal.ToString();
+            });
+        }
+        catch (PlatformNotSupportedException) { return null; }
+    }
+
+    private void StopBackend()
+    {
+        if (MainLoop.Context == null) return;
+        try { MainLoop.RunUntil(_context.Backend.Stop(), TimeSpan.FromSeconds(10)); }
+        catch (TimeoutException) { EngineLog.Warning("The embedded backend did not stop within 10 s."); }
+    }
+
+    private void SwitchScreens(UiInput input)
+    {
+        for (var i = 0; i < _screens.Count && i < 12; i++)
+            if (input.Pressed(KeyboardKey.F1 + i)) _selected = i;
+        if (input.Ctrl && input.Pressed(KeyboardKey.Tab) && _screens.Count > 0)
+            _selected = (_selected + (input.Shift ? _screens.Count - 1 : 1)) % _screens.Count;
+    }
+
+    private void DrawFrame(UiContext ui, int frame)
+    {
+        var root = new UiRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var layout = FrameLayout.For(root);
+        var modal = _screens.Any(s => !_failures.ContainsKey(s) && s.IsModal);
+        ui.InputEnabled = !modal;
+
+        ui.Painter.FillRect(layout.TopBar, UiTheme.Bar);
+        var bar = layout.TopBar.Shrink(UiTheme.Padding, 0);
+        ui.Label(bar, "Glimmer Forge", UiTheme.Text, UiTheme.TitleSize);
+        var facts = $"{GameContext.Describe(_options.Device)}  \u00b7  frame {frame}  \u00b7  {Raylib.GetFPS()} fps";
+        var w = ui.Painter.MeasureText(facts, UiTheme.TextSize);
+        ui.Label(bar.SplitRight(w).Taken, facts, UiTheme.Muted);
+
+        var tabs = layout.Tabs.Shrink(UiTheme.Padding, 4);
+        _selected = ui.Tabs(tabs, _screens.Select(s => s.Title).ToList(), _selected, out var tabsWidth);
+        const string hint = "F1\u2013F12 screens  \u00b7  Tab, Enter buttons  \u00b7  PgUp, PgDn log  \u00b7  Esc quit";
+        var hw = ui.Painter.MeasureText(hint, UiTheme.SmallTextSize);
+        if (tabsWidth + 24 + hw <= tabs.Width) ui.Label(tabs.SplitRight(hw).Taken, hint, UiTheme.Muted, UiTheme.SmallTextSize);
+
+        if (_screens.Count > 0)
+        {
+            var screen = _screens[_selected];
+            ui.PushClip(layout.Body);
+            if (_failures.TryGetValue(screen, out var failure)) DrawFailure(ui, layout.Body, screen, failure);
+            else Guard(screen, () => screen.Draw(ui, layout.Body));
+            ui.PopClip();
+        }
+
+        ui.LogPanel(layout.Log, _context.Log.Entries, _logView, EngineClock.LocalZone);
+
+        // Overlays last, over every tab: banners and natives first, modal overlays on top and alone taking input.
+        ui.InputEnabled = !modal;
+        foreach (var screen in _screens.Where(s => !_failures.ContainsKey(s) && !s.IsModal)) Guard(screen, () => screen.DrawOverlay(ui, root));
+        ui.InputEnabled = true;
+        foreach (var screen in _screens.Where(s => !_failures.ContainsKey(s) && s.IsModal)) Guard(screen, () => screen.DrawOverlay(ui, root));
+    }
+
+    private static void DrawFailure(UiContext ui, UiRect area, GameScreen screen, string failure)
+    {
+        var rows = new UiStack(ui.Panel(area, screen.Title));
+        ui.Label(rows.Next(UiTheme.RowHeight), "This screen stopped on an error:", UiTheme.Bad);
+        ui.Label(rows.Next(UiTheme.RowHeight), failure, UiTheme.Muted);
+    }
+
+    private void Guard(GameScreen screen, Action action)
+    {
+        if (_failures.ContainsKey(screen)) return;
+        try { action(); }
+        catch (Exception e)
+        {
+            _failures[screen] = $"{e.GetType().Name}: {e.Message}";
+            EngineLog.Error($"Screen '{screen.Title}' failed and is switched off: {e}");
+        }
+    }
+
+    private static bool WriteScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Read the back buffer before it is swapped: everything queued so far must reach it first.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool written;
+            try { written = Raylib.ExportImage(image, path); }
+            finally { Raylib.UnloadImage(image); }
+            if (written && File.Exists(path))
+            {
+                EngineLog.Info($"Screenshot written to {path} ({image.Width}x{image.Height}).");
+                return true;
+            }
+            EngineLog.Error($"The screenshot could not be written to {path}.");
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"The screenshot could not be written to {path}: {e.Message}");
+        }
+        return false;
+    }
+}

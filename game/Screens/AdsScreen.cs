@@ -1,0 +1,414 @@
+using System.Globalization;
+using DeviceSim.Android;
+using GameEngine;
+using GlimmerForge.Ads;
+using GlimmerForge.Ui;
+using ZorSDK;
+
+namespace GlimmerForge.Screens;
+
+/// <summary>
+/// Every ad format at work on the simulated Android device: the plug-in client initialised from the
+/// "ZorConfig" asset of the settings folder, its init result and the revenue it reports; for each
+/// format load and show buttons, its availability and last event; every event as it arrives with the
+/// thread it came on; rewards credited to the inventory. What the simulated SDK shows is drawn over
+/// the window (<see cref="AdOverlay"/>). Off that device the ad facades have no backend and the screen
+/// says so without touching them.
+/// </summary>
+public sealed class AdsScreen : GameScreen
+{
+    private const string Rv = "Rewarded video", Ri = "Rewarded interstitial", Is = "Interstitial", Banner = "Banner",
+        Native = "Native", Audio = "Audio", Promo = "Promotion", Suite = "Test suite";
+
+    private readonly Dictionary<string, AdFormatState> _formats = new(StringComparer.Ordinal);
+    private readonly HashSet<long> _paidShows = new();
+    private ZorlaniSDKQuiloPlugin? _sim;
+    private AdEventFeed _feed = new(() => -1);
+    private AdOverlay? _overlay;
+    private ZorLanSDKQuiloPluginClient? _client;
+    private ZorRewardVideoAd? _rv;
+    private ZorRewardedInterstitialAd? _ri;
+    private ZorInterstitialAd? _is;
+    private ZorBannerView? _banner;
+    private ZorNativeAd? _native;
+    private ZorAudioAd? _audio;
+    private ZorPromoAd? _promo;
+    private bool _bannerShown;
+    private bool _nativeShown;
+    private string? _promoShown;
+    private UiRect _nativeSlot = new(0, 0, 360, 110);
+
+    public override string Title => "Ads";
+
+    /// <summary>Whether the ad plug-in has a backend on this device.</summary>
+    public bool Available => _sim != null;
+
+    /// <summary>The init result: none while under way, then (success, text).</summary>
+    public (bool Ok, string Text)? InitResult { get; private set; }
+
+    /// <summary>Paid impressions reported, and their sum.</summary>
+    public int RevenueEvents { get; private set; }
+    public double RevenueTotal { get; private set; }
+
+    internal AdEventFeed Feed => _feed;
+    internal AdOverlay? Overlay => _overlay;
+    internal AdFormatState Format(string name) => _formats[name];
+
+    public override bool IsModal => _overlay?.IsModal ?? false;
+
+    protected override void OnAttach()
+    {
+        foreach (var (name, placement) in new[]
+                 {
+                     (Rv, AdPlacements.RewardVideo), (Ri, AdPlacements.RewardedInterstitial), (Is, AdPlacements.Interstitial),
+                     (Banner, AdPlacements.Banner), (Native, AdPlacements.Native), (Audio, AdPlacements.Audio),
+                     (Promo, AdPlacements.Promotion), (Suite, "test suite"),
+                 })
+            _formats[name] = new AdFormatState(name, placement);
+
+        _sim = Context.Sims.Ads;
+        if (_sim == null) return;
+        var sim = _sim;
+        AdSimSetup.Script(sim);
+        _feed = new AdEventFeed(() => sim.Thread.ManagedThreadId);
+        _overlay = new AdOverlay(sim);
+        _overlay.PauseRequested += (ad, pause) =>
+        {
+            if (pause) _audio?.Pause(ad.PlacementId);
+            else _audio?.Resume(ad.PlacementId);
+        };
+
+        Resources.Folder = Path.Combine(AppContext.BaseDirectory, "settings");
+        _client = ZorLanSDKQuiloPluginClient.GetZorLanSDKQuiloPluginClient();
+        _client.SetDebug(true);
+        _client.RegisterAdRevenueListener(OnRevenue);
+        _client.Init(
+            () => _feed.Report("SDK", "init: success", then: () => InitResult = (true, "initialised")),
+            (code, message) => _feed.Report("SDK", $"init failed: {code} {message}", true, () => InitResult = (false, $"failed: {code} {message}")));
+
+        BindVideoFormats();
+        BindOtherFormats();
+    }
+
+    private void OnRevenue(ZorAdRevenueEntity revenue)
+    {
+        var amount = revenue.getRevenue();
+        var text = $"revenue {amount.ToString("0.0000", CultureInfo.InvariantCulture)} {revenue.getCurrency()} for {revenue.getPlacementId()} ({revenue.getAdNetwork()})";
+        _feed.Report("SDK", text, then: () =>
+        {
+            RevenueEvents++;
+            RevenueTotal += amount;
+        });
+    }
+
+    private void Event(string format, string text, bool failure = false, Action? then = null) =>
+        _feed.Report(format, text, failure, () =>
+        {
+            var state = _formats[format];
+            state.LastEvent = text;
+            state.LastFailed = failure;
+            then?.Invoke();
+        });
+
+    private void Credit(string format, string amountText)
+    {
+        if (!int.TryParse(amountText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount) || amount < 1)
+        {
+            EngineLog.Warning($"{format}: reward amount '{amountText}' is not a positive whole number; nothing credited.");
+            return;
+        }
+        Context.Inventory.Add(AdPlacements.RewardItem, amount, format);
+    }
+
+    private void BindVideoFormats()
+    {
+        // One facade per format, kept: the SDK reports to the facade that called it last.
+        _rv = ZorRewardVideoAd.GetZorRewardVideoAd();
+        _rv.OnLoadSuccess += _ => Event(Rv, "loaded", then: () => Loaded(Rv, _rv.IsRewardVideoAvailable(AdPlacements.RewardVideo)));
+        _rv.OnLoadFailed += (c, m) => Event(Rv, $"load failed: {c} {m}", true, () => Loaded(Rv, false));
+        _rv.OnRewardedVideoStart += () => Event(Rv, "start");
+        _rv.OnRewardedVideoPlaying += () => Event(Rv, "playing");
+        _rv.OnRewardedVideoFinish += () => Event(Rv, "finish");
+        _rv.OnRewardedVideoClick += () => Event(Rv, "click");
+        _rv.OnRewardedVideoRewarded += amount => Event(Rv, $"rewarded {amount}", then: () => Credit(Rv, amount));
+        _rv.OnRewardedVideoClose += () => Event(Rv, "close", then: () => _formats[Rv].Available = _rv.IsRewardVideoAvailable(AdPlacements.RewardVideo));
+        _rv.OnRewardedVideoError += (c, m) => Event(Rv, $"error: {c} {m}", true);
+
+        _ri = ZorRewardedInterstitialAd.GetZorRewardedInterstitialAd();
+        _ri.OnLoadSuccess += _ => Event(Ri, "loaded", then: () => Loaded(Ri, _ri.IsRewardedInterstitialAvailable(AdPlacements.RewardedInterstitial)));
+        _ri.OnLoadFailed += (c, m) => Event(Ri, $"load failed: {c} {m}", true, () => Loaded(Ri, false));
+        _ri.OnRewardedInterstitialStart += () => Event(Ri, "start");
+        _ri.OnRewardedInterstitialPlaying += () => Event(Ri, "playing");
+        _ri.OnRewardedInterstitialFinish += () => Event(Ri, "finish");
+        _ri.OnRewardedInterstitialClick += () => Event(Ri, "click");
+        _ri.OnRewardedInterstitialRewarded += amount => Event(Ri, $"rewarded {amount}", then: () => Credit(Ri, amount));
+        _ri.OnRewardedInterstitialClose += () => Event(Ri, "close", then: () => _formats[Ri].Available = _ri.IsRewardedInterstitialAvailable(AdPlacements.RewardedInterstitial));
+        _ri.OnRewardedInterstitialError += (c, m) => Event(Ri, $"error: {c} {m}", true);
+
+        _is = ZorInterstitialAd.GetZorInterstitialAd();
+        _is.OnInterstitialLoadSuccess += _ => Event(Is, "loaded", then: () => Loaded(Is, _is.IsInterstitialAvailable(AdPlacements.Interstitial)));
+        _is.OnInterstitialLoadFailed += (c, m) => Event(Is, $"load failed: {c} {m}", true, () => Loaded(Is, false));
+        _is.OnInterstitialImpression += () => Event(Is, "impression");
+        _is.OnInterstitialClick += () => Event(Is, "click");
+        _is.OnInterstitialClose += () => Event(Is, "close", then: () => _formats[Is].Available = _is.IsInterstitialAvailable(AdPlacements.Interstitial));
+        _is.OnInterstitialError += (c, m) => Event(Is, $"error: {c} {m}", true);
+    }
+
+    private void BindOtherFormats()
+    {
+        _banner = new ZorBannerView(AdPlacements.Banner, AdSize.BANNER, ZorBannerPosition.BANNER_POSITION_BOTTOM_CENTER, 0, 0);
+        _banner.OnAdLoaded += _ => Event(Banner, "loaded", then: () => Loaded(Banner, _banner.IsBannerAdAvailable()));
+        _banner.OnAdImpression += () => Event(Banner, "impression");
+        _banner.OnAdClick += () => Event(Banner, "click");
+        _banner.OnAdError += (c, m) => Event(Banner, $"error: {c} {m}", true, () => Loaded(Banner, false));
+
+        _audio = ZorAudioAd.GetInstance();
+        ZorAudioAd.OnFetchSuccess += AudioFetched;
+        ZorAudioAd.OnFetchFailed += AudioFetchFailed;
+        ZorAudioAd.OnImpression += AudioImpression;
+        ZorAudioAd.OnClick += AudioClick;
+        ZorAudioAd.OnError += AudioError;
+        ZorAudioAd.OnReward += AudioReward;
+        ZorAudioAd.OnClose += AudioClose;
+
+        _promo = ZorPromoAd.GetAd();
+        _promo.OnLoadSuccess += () => Event(Promo, "loaded", then: () =>
+        {
+            Loaded(Promo, _promo.IsAvailable(AdPlacements.Promotion));
+            _promo.CacheCurAd(AdPlacements.Promotion);
+        });
+        _promo.OnLoadFailed += (c, m) => Event(Promo, $"load failed: {c} {m}", true, () => Loaded(Promo, false));
+        _promo.OnAdCached += id => Event(Promo, $"cached {id}");
+
+        ZorTestSuite.Init();
+    }
+
+    private void AudioFetched() => Event(Audio, "fetched", then: () => Loaded(Audio, _audio!.IsAvailable(AdPlacements.Audio)));
+    private void AudioFetchFailed(int code, string message) => Event(Audio, $"fetch failed: {code} {message}", true, () => Loaded(Audio, false));
+    private void AudioImpression() => Event(Audio, "impression");
+    private void AudioClick() => Event(Audio, "click");
+    private void AudioError(int code, string message) => Event(Audio, $"error: {code} {message}", true);
+    private void AudioReward() => Event(Audio, "reward", then: () => Context.Inventory.Add(AdPlacements.RewardItem, AdPlacements.AudioReward, Audio));
+    private void AudioClose() => Event(Audio, "close", then: () => _formats[Audio].Available = _audio!.IsAvailable(AdPlacements.Audio));
+
+    private void Loaded(string format, bool available)
+    {
+        var state = _formats[format];
+        state.Loading = false;
+        state.Available = available;
+    }
+
+    public override void Update()
+    {
+        if (_sim == null || _overlay == null) return;
+        _overlay.Update(EngineClock.RealtimeSinceStartup);
+        // The simulated network pays for every ad it puts on screen.
+        foreach (var shown in _overlay.Shown)
+            if (_paidShows.Add(shown.Id)) _sim.PayRevenue(AdSimSetup.Impression(shown));
+    }
+
+    public override void Detach()
+    {
+        ZorAudioAd.OnFetchSuccess -= AudioFetched;
+        ZorAudioAd.OnFetchFailed -= AudioFetchFailed;
+        ZorAudioAd.OnImpression -= AudioImpression;
+        ZorAudioAd.OnClick -= AudioClick;
+        ZorAudioAd.OnError -= AudioError;
+        ZorAudioAd.OnReward -= AudioReward;
+        ZorAudioAd.OnClose -= AudioClose;
+    }
+
+    // ---- actions (the buttons; tests call them too) ----
+
+    internal void Load(string format)
+    {
+        if (_sim == null) return;
+        var state = _formats[format];
+        switch (format)
+        {
+            case Rv: _rv!.LoadRewardVideo(state.Placement); break;
+            case Ri: _ri!.LoadRewardedInterstitial(state.Placement); break;
+            case Is: _is!.LoadInterstitial(state.Placement); break;
+            case Banner: _banner!.LoadFixedBannerAd(); break;
+            case Native: LoadNative(); break;
+            case Audio: _audio!.StartFetch(state.Placement); break;
+            case Promo: _promo!.Load(state.Placement); break;
+            default: return;
+        }
+        state.Loading = true;
+    }
+
+    private void LoadNative()
+    {
+        _native?.HideNativeAd();
+        _nativeShown = false;
+        var slot = _nativeSlot;
+        var native = new ZorNativeAd(AdPlacements.Native, ZorLaniTemplate.ICON, (int)slot.X, (int)slot.Y, (int)slot.Width);
+        native.OnRequestFinish += (e, ad) =>
+        {
+            var ok = ad != null && (e == null || e.getCode() == 0);
+            Event(Native, ok ? "request finished" : $"request finished without an ad ({e?.getCode()} {e?.getMessage()})", !ok, () => Loaded(Native, ok));
+        };
+        native.OnTemplateImpression += () => Event(Native, "impression");
+        native.OnTemplateClick += () => Event(Native, "click");
+        native.OnTemplateError += (c, m) => Event(Native, $"error: {c} {m}", true);
+        _native = native;
+        native.LoadNativeAd();
+    }
+
+    internal void Show(string format)
+    {
+        if (_sim == null) return;
+        var state = _formats[format];
+        switch (format)
+        {
+            case Rv: _rv!.ShowRewardVideo(state.Placement); break;
+            case Ri: _ri!.ShowRewardedInterstitial(state.Placement); break;
+            case Is: _is!.ShowInterstitial(state.Placement); break;
+            case Banner:
+                if (_bannerShown) _banner!.HideAd();
+                else _banner!.ShowBannerAd();
+                _bannerShown = !_bannerShown;
+                break;
+            case Native:
+                if (_nativeShown) _native?.HideNativeAd();
+                else _native?.ShowNativeAd();
+                _nativeShown = !_nativeShown && _native != null;
+                break;
+            case Audio: _audio!.Show(state.Placement); break;
+            case Promo:
+                _promo!.TrackImpression(state.Placement);
+                _promoShown = $"{_promo.Title(state.Placement)} \u00b7 {_promo.VideoUrl(state.Placement)}";
+                Event(Promo, "shown: " + _promo.Title(state.Placement));
+                break;
+            case Suite:
+                ZorTestSuite.StartTestSuite();
+                Event(Suite, $"started ({_sim.TestSuiteStarts + 1})");
+                break;
+        }
+    }
+
+    // ---- drawing ----
+
+    public override void Draw(UiContext ui, UiRect area)
+    {
+        if (_sim == null)
+        {
+            var rows = new UiStack(ui.Panel(area, "Ads"));
+            ui.Label(rows.Next(UiTheme.RowHeight), "Ads: not available on this device.", UiTheme.Warning, UiTheme.TitleSize - 2);
+            ui.Label(rows.Next(UiTheme.RowHeight), $"The ad plug-in runs on the simulated Android device; on a {GameContext.Describe(Context.Device)} device its facades have no backend.", UiTheme.Muted);
+            DrawInventory(ui, rows.Rest.SplitTop(120, 0).Taken);
+            return;
+        }
+        var (formats, inventory, slot, events) = Layout(area);
+        DrawFormats(ui, formats);
+        DrawInventory(ui, inventory);
+        DrawSlot(ui, slot);
+        DrawEvents(ui, events);
+    }
+
+    private static (UiRect Formats, UiRect Inventory, UiRect Slot, UiRect Events) Layout(UiRect area)
+    {
+        var (left, right) = area.SplitLeft(MathF.Round(area.Width * 0.58f), UiTheme.Padding);
+        var (top, events) = right.SplitTop(118, UiTheme.Padding);
+        var (inventory, slot) = top.SplitLeft(MathF.Round(top.Width * 0.45f), UiTheme.Padding);
+        return (left, inventory, slot, events);
+    }
+
+    // Inside the native slot's panel: where the native template is asked to appear.
+    private static UiRect SlotInside(UiRect slot) => slot.Shrink(UiTheme.Padding).SplitTop(UiTheme.TitleSize + 2, 8).Remainder;
+
+    private void DrawFormats(UiContext ui, UiRect rect)
+    {
+        var rows = new UiStack(ui.Panel(rect, "Ad formats"));
+        var head = rows.Next(UiTheme.RowHeight);
+        if (InitResult is not { } init) ui.Busy(head, "initialising the ad plug-in");
+        else
+        {
+            var revenue = $"  \u00b7  revenue: {RevenueEvents} events, {RevenueTotal.ToString("0.0000", CultureInfo.InvariantCulture)} USD";
+            ui.Label(head, "plug-in " + init.Text + revenue, init.Ok ? UiTheme.Good : UiTheme.Bad);
+        }
+        foreach (var state in _formats.Values) DrawFormat(ui, rows.Next(UiTheme.RowHeight), state);
+    }
+
+    private void DrawFormat(UiContext ui, UiRect row, AdFormatState state)
+    {
+        var (name, rest) = row.SplitLeft(196, 6);
+        ui.Label(name, state.Name);
+        var (buttons, status) = rest.SplitRight(176, 8);
+        var (load, show) = buttons.SplitLeft(84, 8);
+        var ready = InitResult is { Ok: true };
+        var showing = _overlay?.Shown.Any(s => AdOverlay.FormatName(s.Format) == state.Name) ?? false;
+
+        var canLoad = ready && state.Name != Suite && !state.Loading;
+        if (ui.Button(load, "Load", canLoad)) Load(state.Name);
+        var (showText, canShow) = state.Name switch
+        {
+            Banner => (_bannerShown ? "Hide" : "Show", ready && (_bannerShown || state.Available == true)),
+            Native => (_nativeShown ? "Hide" : "Show", ready && (_nativeShown || state.Available == true)),
+            Suite => ("Start", ready),
+            _ => ("Show", ready && state.Available == true && !showing),
+        };
+        if (ui.Button(show, showText, canShow)) Show(state.Name);
+
+        if (state.Loading) ui.Busy(status, "loading\u2026");
+        else if (showing && state.Name is not (Banner or Native)) ui.Busy(status, "showing");
+        else
+        {
+            var available = state.Available switch { true => "ready", false => "not available", null => "\u2014" };
+            if (state.Name == Suite) available = $"started {_sim!.TestSuiteStarts}\u00d7";
+            var text = state.LastEvent.Length > 0 ? $"{available} \u00b7 {state.LastEvent}" : available;
+            ui.Label(status, text, state.LastFailed ? UiTheme.Bad : state.Available == true ? UiTheme.Good : UiTheme.Muted, UiTheme.SmallTextSize);
+        }
+    }
+
+    private void DrawInventory(UiContext ui, UiRect rect)
+    {
+        var rows = new UiStack(ui.Panel(rect, "Inventory"));
+        var items = Context.Inventory.Items;
+        if (items.Count == 0) ui.Label(rows.Next(UiTheme.RowHeight), "empty", UiTheme.Muted);
+        foreach (var (item, count) in items.Take(3))
+            ui.Field(rows.Next(UiTheme.RowHeight - 4), item, count.ToString(CultureInfo.InvariantCulture), UiTheme.Good, 110);
+        if (Context.Inventory.LastChange is { } last && items.Count < 3)
+            ui.Label(rows.Next(UiTheme.RowHeight - 6), $"last: +{last.Amount} {last.Item} from {last.Source}", UiTheme.Muted, UiTheme.SmallTextSize);
+    }
+
+    private void DrawSlot(UiContext ui, UiRect rect)
+    {
+        var inner = ui.Panel(rect, "Native slot");
+        if (!_nativeShown)
+            ui.Label(inner, _promoShown != null ? "promotion: " + _promoShown : "the native ad appears here", UiTheme.Muted, UiTheme.SmallTextSize);
+    }
+
+    private void DrawEvents(UiContext ui, UiRect rect)
+    {
+        var inner = ui.Panel(rect, "Events (newest first)");
+        var rows = new UiStack(inner, 2);
+        const float line = UiTheme.SmallTextSize + 4;
+        var fit = Math.Max(0, (int)(inner.Height / (line + 2)));
+        var events = _feed.Events;
+        if (events.Count == 0) ui.Label(rows.Next(line), "no events yet", UiTheme.Muted, UiTheme.SmallTextSize);
+        for (var i = events.Count - 1; i >= 0 && i >= events.Count - fit; i--)
+        {
+            var e = events[i];
+            var (thread, text) = rows.Next(line).SplitLeft(52, 4);
+            ui.Label(thread, e.Thread, e.Thread == "main" ? UiTheme.Accent : UiTheme.Warning, UiTheme.SmallTextSize);
+            ui.Label(text, $"{e.Format}: {e.Text}", e.Failure ? UiTheme.Bad : UiTheme.Text, UiTheme.SmallTextSize);
+        }
+    }
+
+    public override void DrawOverlay(UiContext ui, UiRect window)
+    {
+        // The native template is asked for at the slot's place in this window on its next load, whichever tab is open.
+        _nativeSlot = SlotInside(Layout(FrameLayout.For(window).Body).Slot);
+        if (_overlay == null) return;
+        if (IsModal)
+        {
+            // The banners stay on screen under a full-screen ad, out of reach.
+            ui.InputEnabled = false;
+            _overlay.Draw(ui, window, false);
+            ui.InputEnabled = true;
+        }
+        _overlay.Draw(ui, window, IsModal);
+    }
+}

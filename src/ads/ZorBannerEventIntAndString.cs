@@ -1,0 +1,4 @@
+namespace ZorSDK;
+
+/// <summary>A banner error with the SDK's status code and message.</summary>
+public delegate void ZorBannerEventIntAndString(int code, string message);

@@ -1,0 +1,4 @@
+namespace ZorSDK;
+
+/// <summary>A rewarded-video event without payload.</summary>
+public delegate void ZorRewardVideoAdEventNone();

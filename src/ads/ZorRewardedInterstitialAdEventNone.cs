@@ -1,0 +1,4 @@
+namespace ZorSDK;
+
+/// <summary>A rewarded-interstitial event without payload.</summary>
+public delegate void ZorRewardedInterstitialAdEventNone();

@@ -1,0 +1,31 @@
+using GameEngine;
+using GameEngine.Java;
+
+namespace ZorSDK.Android;
+
+/// <summary>
+/// The Android test-suite backend over the plug-in's static test-suite starter. Each construction
+/// registers with the Java test suite again. Main thread. A device without the Java class gets a
+/// warning and nothing happens.
+/// </summary>
+public class AndroidTestSuite : ITestSuite
+{
+    internal const string JavaClassName = "com.zorlani.zorlaniquiloplugin.TestSuiteStarter";
+
+    public AndroidTestSuite() => CallStarter("registerBroadcaster");
+
+    public void StartTestSuite() => CallStarter("startTestSuite");
+
+    private static void CallStarter(string method)
+    {
+        try
+        {
+            using var cls = new JavaClass(JavaClassName);
+            cls.CallStatic(method);
+        }
+        catch (JavaClassNotFoundException)
+        {
+            EngineLog.Warning("AndroidTestSuite " + method + ": the Java test suite is missing; nothing started.");
+        }
+    }
+}

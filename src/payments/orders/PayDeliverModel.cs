@@ -1,0 +1,48 @@
+using GameEngine;
+using ZorCommon.Network;
+using ZorCommon.Pay.Bean;
+
+namespace ZorCommon.Pay;
+
+/// <summary>The call of the game's delivery, with its failure fallback, its time-out and the attempt count.</summary>
+public class PayDeliverModel
+{
+    private readonly IPayAdapter _payAdapter;
+    private readonly TimeSpan _deliverTimeout;
+
+    /// <summary>A delivery model without a time-out.</summary>
+    public PayDeliverModel(IPayAdapter payAdapter) : this(payAdapter, Timeout.InfiniteTimeSpan) { }
+
+    /// <summary>A delivery model whose adapter calls count as failed after <paramref name="deliverTimeout"/>.</summary>
+    public PayDeliverModel(IPayAdapter payAdapter, TimeSpan deliverTimeout)
+    {
+        _payAdapter = payAdapter ?? throw new ArgumentNullException(nameof(payAdapter));
+        _deliverTimeout = deliverTimeout;
+    }
+
+    /// <summary>
+    /// Calls the game's delivery once. Never fails: a failure, a time-out or an absent result gives code -1 without
+    /// message ("DeliverFail" tracked), and a late answer is ignored. The attempt is counted on the order while the
+    /// device reports any network. Resumes on the main thread.
+    /// </summary>
+    internal async Task<Result<List<Item>>> DeliverOrder(PayOrderData payOrder, PayReq? payReq)
+    {
+        var result = new Result<List<Item>>();
+        try
+        {
+            var call = _payAdapter.DeliverOrder(payOrder.OrderId, payOrder.SerialID, payReq)
+                ?? throw new InvalidOperationException("The delivery call returned no task.");
+            if (!await ZorPayManager.WaitWithin(call, _deliverTimeout))
+                throw new TimeoutException($"The delivery call did not answer within {_deliverTimeout.TotalSeconds} s.");
+            result = await call ?? throw new InvalidOperationException("The delivery call completed without a result.");
+        }
+        catch (Exception e)
+        {
+            result = new Result<List<Item>>();
+            ZorPayManager.Instance.LogError(e);
+            ZorPayManager.Instance.Track("DeliverFail", new Dictionary<string, object?> { ["SerialID"] = payOrder.SerialID, ["E"] = e }, LogLevel.Error);
+        }
+        if (AppInfo.Reachability != NetworkReachability.NotReachable) payOrder.DeliverCount++;
+        return result;
+    }
+}

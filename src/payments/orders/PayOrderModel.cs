@@ -1,0 +1,266 @@
+using System.Globalization;
+using ZorCommon.Network;
+using ZorCommon.Pay.Bean;
+
+namespace ZorCommon.Pay;
+
+/// <summary>
+/// The rules of an order: builds orders from store results, decides every later state change, writes each
+/// change to the book and tracks it ("OrderState"), and answers the purchase flow's questions. Main thread
+/// only; no network, no timers. State changes never move an order backwards: each change applies only
+/// from the states it is defined for.
+/// </summary>
+public partial class PayOrderModel
+{
+    public const int IAPCodeSuccess = 0;
+    public const int IAPCodeOrderPending = 20013;
+    public const int IAPCodeUserCancel = 20012;
+
+    private const int RepeatPlaceOrderVerifyInterval = 3;
+
+    private static readonly PayOrderState[] WaitingForDelivery = [PayOrderState.PaymentSuccess, PayOrderState.DeliverFail];
+    private static readonly PayOrderState[] NotYetDelivered = [PayOrderState.PaymentSuccess, PayOrderState.DeliverFail, PayOrderState.Delivering];
+    private static readonly PayOrderState[] DeliveredStates = [PayOrderState.Delivered];
+
+    private string? _lastPayPid;
+    private readonly PayOrderSaveModel _payOrderSaveModel;
+    private readonly int[] _cannotRetryCode;
+    private readonly int _deliverRetryCount;
+
+    /// <summary>Keeps the settings and loads the order book at once, correcting orders caught in delivery.</summary>
+    public PayOrderModel(IPayAdapter payAdapter, int[] cannotRetryCode, int deliverRetryCount)
+    {
+        _cannotRetryCode = cannotRetryCode ?? [];
+        _deliverRetryCount = deliverRetryCount;
+        _payOrderSaveModel = new PayOrderSaveModel(payAdapter);
+        _payOrderSaveModel.Init(CorrectOrderStatus);
+    }
+
+    internal PayOrderSaveModel SaveModel => _payOrderSaveModel;
+
+    /// <summary>
+    /// A new, unsaved order from a store result. An absent or unreadable developer extra is read as no extra and
+    /// tracked ("InvalidDevExtra"); a paid order without a serial id gets a fresh one, so that it is recorded.
+    /// </summary>
+    public PayOrderData ParsePayResult(long code, string? devExtra, string? msg, string? placementId, string? orderNum)
+    {
+        PayExtra? payExtra = null;
+        Exception? failure = null;
+        try
+        {
+            payExtra = ParseDevExtra(devExtra);
+        }
+        catch (Exception e)
+        {
+            failure = e;
+        }
+
+        var order = new PayOrderData
+        {
+            IAPCode = code,
+            PlacementId = ReliablePlacementId(placementId, payExtra),
+            OrderId = orderNum,
+            CreateTime = TimeSync.GetFixTimestamp(),
+            GoodsID = payExtra?.GoodsID,
+            SerialID = payExtra?.SerialID,
+            PayReq = payExtra?.PayReq,
+            UserId = PayAccount.GetOpenId(),
+        };
+        order.SetOrderState(ParseIapCode(code));
+        if (payExtra?.Product != null) order.ProductInfo = PayJson.Write(payExtra.Product);
+
+        var paid = code == IAPCodeSuccess;
+        if (paid && string.IsNullOrEmpty(order.SerialID)) order.SerialID = ZorPayManager.NewSerialId();
+        if (failure != null || (paid && payExtra == null))
+        {
+            if (failure != null) ZorPayManager.Instance.LogError(failure);
+            ZorPayManager.Instance.Track("InvalidDevExtra", new Dictionary<string, object?>
+            {
+                ["Code"] = code,
+                ["PlacementId"] = order.PlacementId,
+                ["OrderId"] = orderNum,
+                ["SerialId"] = order.SerialID,
+                ["E"] = failure,
+            }, paid ? LogLevel.Error : LogLevel.Warning);
+        }
+        return order;
+    }
+
+    /// <summary>Inserts the order into the book.</summary>
+    public void SaveOrder(PayOrderData order) => _payOrderSaveModel.InsertOrder(order);
+
+    /// <summary>Inserts a paid order unless the book already has its serial id; false for a repeat.</summary>
+    internal bool TrySaveOrder(PayOrderData order)
+    {
+        if (order.SerialID != null && _payOrderSaveModel.ContainsSerialID(order.SerialID)) return false;
+        SaveOrder(order);
+        return true;
+    }
+
+    /// <summary>Whether the current user already has a paid order with this order's serial id.</summary>
+    public bool RepeatExceptionOrder(PayOrderData order) =>
+        order.SerialID != null && _payOrderSaveModel.GetOrderBySerialID(order.SerialID).Any(OrderExs.IAPSuccess);
+
+    /// <summary>The order is being delivered; saved. Only a paid or failed order starts an attempt.</summary>
+    public void UpdateByStartDeliver(PayOrderData order)
+    {
+        var state = order.GetOrderState();
+        if (state != PayOrderState.PaymentSuccess && state != PayOrderState.DeliverFail)
+            throw new InvalidOperationException($"An order in state {state} cannot start a delivery.");
+        UpdateOrderState(order, PayOrderState.Delivering, "StartDeliver");
+        _payOrderSaveModel.UpdateOrder(order);
+    }
+
+    /// <summary>Records the outcome of the attempt that holds the order: delivered, failed or given up; saved.</summary>
+    public void UpdateByDeliverResult(PayOrderData order, Result<List<Item>>? deliverResult)
+    {
+        if (order.GetOrderState() != PayOrderState.Delivering)
+        {
+            ZorPayManager.Instance.Log("Ignored a delivery result of an order that is not being delivered: " + order.SerialID);
+            return;
+        }
+        deliverResult ??= Result<List<Item>>.Fail();
+        if (deliverResult.Success)
+        {
+            UpdateOrderState(order, PayOrderState.Delivered, "DeliverSuccess", deliverResult.data);
+            order.SetRewards(deliverResult.data);
+        }
+        else
+        {
+            var code = deliverResult.code;
+            var reason = string.Format(CultureInfo.InvariantCulture, "Deliver{0}", code);
+            var n = order.DeliverCount;
+            if (n > _deliverRetryCount)
+                UpdateOrderState(order, PayOrderState.Undeliverable, string.Format(CultureInfo.InvariantCulture, "{0}_CountBounds_{1}", reason, n));
+            else if (_cannotRetryCode.Contains(code))
+                UpdateOrderState(order, PayOrderState.Undeliverable, reason);
+            else
+                UpdateOrderState(order, PayOrderState.DeliverFail, reason + "_" + deliverResult.msg);
+        }
+        _payOrderSaveModel.UpdateOrder(order);
+    }
+
+    /// <summary>True: a delivered order becomes processed and is saved. False: the unprocessed-order signal is raised.</summary>
+    public void UpdateByProcessResult(PayOrderData order, bool processResult)
+    {
+        if (!processResult)
+        {
+            SendUnProcessEvent("UpdateByProcessResult:" + order.PlacementId);
+            return;
+        }
+        if (order.GetOrderState() != PayOrderState.Delivered) return;
+        UpdateOrderState(order, PayOrderState.Processed, "Processed");
+        _payOrderSaveModel.UpdateOrder(order);
+    }
+
+    /// <summary>
+    /// The current user's delivered order with this serial id becomes processed ("Processed_" + source); an order
+    /// already processed stays as it is. Raises <see cref="KeyNotFoundException"/> when the user has no such order.
+    /// </summary>
+    public void UpdateByMarkProcessed(string? serialID, string source)
+    {
+        var order = _payOrderSaveModel.GetOrderBySerialID(serialID).FirstOrDefault()
+            ?? throw new KeyNotFoundException("No order of the current user has the serial id " + serialID + ".");
+        if (order.GetOrderState() != PayOrderState.Delivered)
+        {
+            ZorPayManager.Instance.Log("Order " + serialID + " is " + order.GetOrderState() + ", not marked processed by " + source);
+            return;
+        }
+        UpdateOrderState(order, PayOrderState.Processed, "Processed_" + source);
+        _payOrderSaveModel.UpdateOrder(order);
+    }
+
+    /// <summary>Raises the unprocessed-order signal with the sender text.</summary>
+    public void SendUnProcessEvent(string sender) =>
+        ZorPayManager.Instance.EventBus.Trigger(ZorPayManager.UnProcessOrderEvent, sender);
+
+    /// <summary>The current user's paid and failed orders, oldest first: the candidates of a redelivery run.</summary>
+    public List<PayOrderData> GetDeliverFailOrder() => _payOrderSaveModel.GetOrderByState(WaitingForDelivery);
+
+    /// <summary>The current user's delivered orders, oldest first.</summary>
+    public List<PayOrderData> GetUnProcessOrder() => _payOrderSaveModel.GetOrderByState(DeliveredStates);
+
+    /// <summary>A new, unsaved order in state <see cref="PayOrderState.RepeatPlaceOrder"/> for a refused purchase.</summary>
+    public PayOrderData CreateOrderByRepeatPlace(PayReq payReq)
+    {
+        var order = new PayOrderData
+        {
+            IAPCode = -1,
+            PlacementId = payReq.GetPlacementId(),
+            GoodsID = payReq.GetGoodsId(),
+            PayReq = PayJson.Write(payReq),
+        };
+        order.SetOrderState(PayOrderState.RepeatPlaceOrder);
+        return order;
+    }
+
+    /// <summary>Whether the current user has a like order, paid and not yet delivered, less than 3 minutes old by the server clock.</summary>
+    public bool HasUnDeliverOrder(string? placementId, string? goodsID)
+    {
+        var orders = _payOrderSaveModel.GetOrderByState(NotYetDelivered);
+        var now = TimeSync.GetFixTimestamp();
+        var window = (long)TimeSpan.FromMinutes(RepeatPlaceOrderVerifyInterval).TotalMilliseconds;
+        return orders.Any(o => o.PlacementId == placementId && o.GoodsID == goodsID && now - o.CreateTime < window);
+    }
+
+    /// <summary>The developer extra of a purchase; also remembers its placement as the last one bought.</summary>
+    public string CreatePayData(PayReq payReq, string serialID)
+    {
+        var placementId = payReq.GetPlacementId();
+        _lastPayPid = placementId;
+        var extra = new PayExtra
+        {
+            Product = placementId == null ? null : ZorPayManager.Instance.GetIAPProduct(placementId),
+            SerialID = serialID,
+            GoodsID = payReq.GetGoodsId(),
+            PayReq = PayJson.Write(payReq),
+        };
+        return PayJson.Write(extra);
+    }
+
+    private void CorrectOrderStatus(PayOrderData order)
+    {
+        if (order.GetOrderState() != PayOrderState.Delivering) return;
+        UpdateOrderState(order, PayOrderState.DeliverFail, "CorrectOrder");
+        _payOrderSaveModel.UpdateOrder(order);
+        ZorPayManager.Instance.Log("修正订单状态:" + order.SerialID + " Delivering->DeliverFail");
+    }
+
+    private static PayOrderState ParseIapCode(long code) => code switch
+    {
+        IAPCodeSuccess => PayOrderState.PaymentSuccess,
+        IAPCodeUserCancel => PayOrderState.PaymentCancelled,
+        IAPCodeOrderPending => PayOrderState.IAPOrderPending,
+        _ => PayOrderState.PaymentFail,
+    };
+
+    // Empty text is no extra; absent or malformed text raises.
+    private static PayExtra? ParseDevExtra(string? developerExtra)
+    {
+        ArgumentNullException.ThrowIfNull(developerExtra);
+        return developerExtra.Length == 0 ? null : PayJson.Read<PayExtra>(developerExtra);
+    }
+
+    private string? ReliablePlacementId(string? placementId, PayExtra? payExtra)
+    {
+        if (!string.IsNullOrEmpty(placementId)) return placementId;
+        var fromExtra = payExtra?.Product?.placementId;
+        if (!string.IsNullOrEmpty(fromExtra)) return fromExtra;
+        ZorPayManager.Instance.Track("UsingFallbackPid", _lastPayPid ?? "", LogLevel.Warning);
+        return _lastPayPid;
+    }
+
+    private static void UpdateOrderState(PayOrderData order, PayOrderState state, string reason, List<Item>? rewards = null)
+    {
+        var payload = new Dictionary<string, object?>
+        {
+            ["SerialId"] = order.SerialID,
+            ["CurrentState"] = (int)order.GetOrderState(),
+            ["NextState"] = (int)state,
+            ["Reason"] = reason,
+        };
+        if (rewards != null) payload["Rewards"] = rewards;
+        ZorPayManager.Instance.Track("OrderState", payload);
+        order.SetOrderState(state);
+    }
+}

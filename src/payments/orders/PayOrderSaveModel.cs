@@ -1,0 +1,213 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using ZorCommon.Network;
+using ZorCommon.Pay.Bean;
+
+namespace ZorCommon.Pay;
+
+/// <summary>
+/// The order book: every order of the device, of every user, in memory, written whole through the game's
+/// adapter after every change. Main thread only. The list in memory is authoritative: a failed write is
+/// logged and tracked, and the next change writes again. A stored book that cannot be read, in whole or in
+/// part, is kept under <see cref="BackupKey"/> before anything is written, so nothing paid is ever lost.
+/// </summary>
+public class PayOrderSaveModel
+{
+    /// <summary>The storage key of the book.</summary>
+    public const string StoreKey = "awLUcvLzqPoZlqW";
+
+    /// <summary>Where the raw text of an unreadable book is kept (".1", ".2" … when an earlier backup differs).</summary>
+    public const string BackupKey = StoreKey + ".bak";
+
+    /// <summary>Finished orders older than this (strictly) are dropped at start-up.</summary>
+    public const long ExpiryMs = 172_800_000;
+
+    private readonly List<PayOrderData> _payOrderList = new();
+    private readonly IPayAdapter _payAdapter;
+    private readonly string _key;
+    private string? _pendingBackup;
+
+    public PayOrderSaveModel(IPayAdapter payAdapter)
+    {
+        _payAdapter = payAdapter ?? throw new ArgumentNullException(nameof(payAdapter));
+        _key = StoreKey;
+    }
+
+    /// <summary>
+    /// Loads the stored book once, calls <paramref name="orderCheck"/> with each loaded order and drops expired
+    /// finished orders. Orders that cannot be read are tracked ("LoadOrderFail") and left out after a backup.
+    /// A failure of the adapter's read passes to the caller.
+    /// </summary>
+    public void Init(Action<PayOrderData>? orderCheck)
+    {
+        var loaded = GetOrderCache();
+        _payOrderList.AddRange(loaded);
+        var expired = new List<PayOrderData>();
+        foreach (var order in loaded)
+        {
+            orderCheck?.Invoke(order);
+            if (!ExpiredOrders(order)) continue;
+            ZorPayManager.Instance.Track("DelExpiredOrder", new Dictionary<string, object?>
+            {
+                ["SerialId"] = order.SerialID,
+                ["OrderState"] = (int)order.GetOrderState(),
+            });
+            expired.Add(order);
+        }
+        foreach (var order in expired) DeleteOrder(order);
+    }
+
+    /// <summary>The current user's orders with this serial id, in book order (a new list of the book's own records).</summary>
+    public List<PayOrderData> GetOrderBySerialID(string? id) =>
+        _payOrderList.Where(o => IsCurrentUser(o) && o.SerialID == id).ToList();
+
+    /// <summary>The current user's orders in one of the states, oldest first (a new list of the book's own records).</summary>
+    public List<PayOrderData> GetOrderByState(PayOrderState[] states) =>
+        _payOrderList.Where(o => IsCurrentUser(o) && states.Contains(o.GetOrderState())).OrderBy(o => o.CreateTime).ToList();
+
+    /// <summary>Whether any order of any user has this serial id (serial ids are unique on the device).</summary>
+    internal bool ContainsSerialID(string id) => _payOrderList.Any(o => o.SerialID == id);
+
+    /// <summary>Every order of every user, in book order (a new list).</summary>
+    internal List<PayOrderData> AllOrders() => ListExtension.Copy(_payOrderList);
+
+    /// <summary>Appends the order and writes the book.</summary>
+    public void InsertOrder(PayOrderData payOrderData)
+    {
+        _payOrderList.Add(payOrderData);
+        SaveOrderCache();
+    }
+
+    /// <summary>
+    /// Writes the book after a change of the given order. The very record is found by identity; a record
+    /// not in the book replaces the first one with the same (present) serial id.
+    /// </summary>
+    public void UpdateOrder(PayOrderData payOrderData)
+    {
+        var index = IndexOf(payOrderData);
+        if (index >= 0) _payOrderList[index] = payOrderData;
+        SaveOrderCache();
+    }
+
+    private void DeleteOrder(PayOrderData payOrderData)
+    {
+        var index = IndexOf(payOrderData);
+        if (index >= 0) _payOrderList.RemoveAt(index);
+        SaveOrderCache();
+    }
+
+    private int IndexOf(PayOrderData order)
+    {
+        var index = _payOrderList.FindIndex(o => ReferenceEquals(o, order));
+        if (index >= 0 || order.SerialID == null) return index;
+        return _payOrderList.FindIndex(o => o.SerialID == order.SerialID);
+    }
+
+    private static bool IsCurrentUser(PayOrderData order) =>
+        string.Equals(order.UserId ?? "", PayAccount.GetOpenId() ?? "", StringComparison.Ordinal);
+
+    private static bool ExpiredOrders(PayOrderData order)
+    {
+        var state = order.GetOrderState();
+        if (state != PayOrderState.Processed && state != PayOrderState.Undeliverable) return false;
+        return TimeSync.GetFixTimestamp() - order.CreateTime > ExpiryMs;
+    }
+
+    private List<PayOrderData> GetOrderCache()
+    {
+        var text = _payAdapter.GetString(_key, null);
+        var orders = new List<PayOrderData>();
+        if (string.IsNullOrEmpty(text)) return orders;
+
+        JArray array;
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
+            array = JToken.ReadFrom(reader) as JArray ?? throw new JsonSerializationException("The order book is not a JSON array.");
+        }
+        catch (Exception e)
+        {
+            Backup(text);
+            TrackLoadFail(-1, null, e);
+            return orders;
+        }
+
+        var serializer = JsonSerializer.Create(PayJson.Settings);
+        var backedUp = false;
+        for (var i = 0; i < array.Count; i++)
+        {
+            try
+            {
+                var order = array[i].ToObject<PayOrderData>(serializer) ?? throw new JsonSerializationException("An order is null.");
+                // Both scrambled fields must read, or every later query of the book would raise.
+                order.GetOrderState();
+                order.GetRewards();
+                orders.Add(order);
+            }
+            catch (Exception e)
+            {
+                if (!backedUp) Backup(text);
+                backedUp = true;
+                TrackLoadFail(i, (array[i] as JObject)?["SerialID"]?.ToString(), e);
+            }
+        }
+        return orders;
+    }
+
+    private static void TrackLoadFail(int index, string? serialId, Exception e)
+    {
+        ZorPayManager.Instance.LogError(e);
+        ZorPayManager.Instance.Track("LoadOrderFail", new Dictionary<string, object?>
+        {
+            ["Index"] = index,
+            ["SerialId"] = serialId,
+            ["E"] = e,
+        }, LogLevel.Error);
+    }
+
+    private void Backup(string text)
+    {
+        _pendingBackup = text;
+        TrySaveBackup();
+    }
+
+    private bool TrySaveBackup()
+    {
+        var text = _pendingBackup;
+        if (text == null) return true;
+        try
+        {
+            var key = BackupKey;
+            for (var n = 1; ; n++)
+            {
+                var existing = _payAdapter.GetString(key, null);
+                if (string.IsNullOrEmpty(existing) || existing == text) break;
+                key = BackupKey + "." + n;
+            }
+            _payAdapter.SaveString(key, text);
+            _pendingBackup = null;
+            return true;
+        }
+        catch (Exception e)
+        {
+            ZorPayManager.Instance.LogError(e);
+            ZorPayManager.Instance.Track("SaveOrderFail", new Dictionary<string, object?> { ["Key"] = BackupKey, ["E"] = e }, LogLevel.Error);
+            return false;
+        }
+    }
+
+    private void SaveOrderCache()
+    {
+        // The unreadable book is written over only once its raw text is safe.
+        if (!TrySaveBackup()) return;
+        try
+        {
+            _payAdapter.SaveString(_key, PayJson.Write(_payOrderList));
+        }
+        catch (Exception e)
+        {
+            ZorPayManager.Instance.LogError(e);
+            ZorPayManager.Instance.Track("SaveOrderFail", new Dictionary<string, object?> { ["Key"] = _key, ["E"] = e }, LogLevel.Error);
+        }
+    }
+}

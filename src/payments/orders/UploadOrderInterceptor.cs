@@ -1,0 +1,38 @@
+using ZorCommon.Network;
+
+namespace ZorCommon.Pay;
+
+/// <summary>
+/// Gives waiting orders another delivery attempt before backend requests: each interceptable request waits
+/// for one redelivery run, unless a run started here is already going on (then requests pass, the run's
+/// own delivery requests among them). Account service requests always pass, so that a token refresh never
+/// waits for a delivery that itself waits for the refresh. Main thread.
+/// </summary>
+public class UploadOrderInterceptor : Interceptor
+{
+    private static bool _uploading;
+
+    /// <summary>Waits for one redelivery run (or passes at once, see the class); a failure of the run fails the hook.</summary>
+    public override async Task OnRequest(HttpRequest httpHttpRequest)
+    {
+        if (IsAccountServiceRequest(httpHttpRequest)) return;
+        if (_uploading) return;
+        _uploading = true;
+        try
+        {
+            await ZorPayManager.Instance.UploadUnDeliverOrder();
+        }
+        finally
+        {
+            _uploading = false;
+        }
+    }
+
+    /// <summary>
+    /// CAS-SEAM: whether the request goes to the account service. Reads the mark that the account manager
+    /// puts on its requests once it is part of the build; until then no request carries one.
+    /// </summary>
+    internal static bool IsAccountServiceRequest(HttpRequest request) => false;
+
+    internal static void ResetForTests() => _uploading = false;
+}

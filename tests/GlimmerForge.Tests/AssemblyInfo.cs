@@ -1,0 +1,2 @@
+// The engine's main loop, log and clocks are process-wide.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

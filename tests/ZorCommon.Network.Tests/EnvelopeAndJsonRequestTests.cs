@@ -1,0 +1,114 @@
+using System.Text;
+
+namespace ZorCommon.Network.Tests;
+
+public sealed class EnvelopeAndJsonRequestTests : NetworkHarness
+{
+    public EnvelopeAndJsonRequestTests() => Init("http://127.0.0.1:1");
+
+    private static HttpResponse Reply(string? text) => new() { RawData = text == null ? null : Encoding.UTF8.GetBytes(text), StatusCode = 200, IsSuccess = true };
+
+    [Theory]
+    [InlineData("{\"code\":0}", 0, true)]
+    [InlineData("{\"code\":\"0\"}", 0, true)]
+    [InlineData("{\"msg\":\"no code\"}", -1, false)]
+    [InlineData("{\"code\":7,\"msg\":\"m\",\"timestamp\":1767100000000}", 7, false)]
+    public void Reading_an_envelope_keeps_the_constructor_values_for_absent_keys(string json, int code, bool success)
+    {
+        var result = new NormalJsonRequest().ParseResponseBody<Result>(Reply(json))!;
+        Assert.Equal((code, success), (result.code, result.Success));
+        if (!json.Contains("timestamp")) Assert.Equal(0, result.timestamp);
+        if (!json.Contains("msg")) Assert.Null(result.msg);
+    }
+
+    [Fact]
+    public void New_envelopes_fail_and_their_text_is_the_json_envelope()
+    {
+        Assert.Equal(-1, new Result().code);
+        Assert.False(new ResultList<int>().Success);
+        Assert.Equal(-1, Result<string>.Fail().code);
+        Assert.Equal(5, Result<string>.Fail(5).code);
+        Assert.Equal("{\"data\":\"2026-01-01T00:00:00Z\",\"code\":0,\"msg\":null,\"timestamp\":0}",
+            new Result<string> { code = 0, data = "2026-01-01T00:00:00Z" }.ToString());
+        Assert.Equal("{\"dataList\":[1.5],\"code\":-1,\"msg\":null,\"timestamp\":0}", new ResultList<double> { dataList = [1.5] }.ToString());
+    }
+
+    [Fact]
+    public void Date_like_texts_are_not_rewritten_whatever_the_culture()
+    {
+        var previous = Thread.CurrentThread.CurrentCulture;
+        Thread.CurrentThread.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            var parsed = new NormalJsonRequest().ParseResponseBody<Result<Dictionary<string, object>>>(
+                Reply("{\"code\":0,\"data\":{\"at\":\"2026-03-04T05:06:07.000+02:00\",\"f\":1.25}}"))!;
+            Assert.Equal("2026-03-04T05:06:07.000+02:00", parsed.data!["at"]);
+            var request = new NormalJsonRequest();
+            request.Params["f"] = 1.25;
+            Assert.Equal("{\"f\":1.25}", Encoding.UTF8.GetString(request.GetRequestBody()));
+        }
+        finally { Thread.CurrentThread.CurrentCulture = previous; }
+    }
+
+    [Fact]
+    public void Null_text_and_a_missing_body_parse_to_none_without_a_report()
+    {
+        Assert.Null(new NormalJsonRequest().ParseResponseBody<Result>(Reply("null")));
+        Assert.Null(new NormalJsonRequest().ParseResponseBody<Result>(Reply(null)));
+        Assert.Throws<InvalidOperationException>(() => new NormalJsonRequest().DataAsText(Reply(null)));
+        Assert.Empty(Reports.All);
+    }
+
+    [Fact]
+    public void The_parse_report_masks_credentials_in_the_reply_text()
+    {
+        var request = new NormalJsonRequest { Url = "http://h/p" };
+        Assert.ThrowsAny<Newtonsoft.Json.JsonException>(() => request.ParseResponseBody<Result<int>>(Reply("{\"code\":0,\"data\":\"x\",\"refresh_token\":\"r-secret\"}")));
+        var report = Reports.ServerErrors.Single();
+        Assert.Equal(("ParseJsonException", "http://h/p", ""), (report.Scene, report.TaskId, report.RemoteCode));
+        Assert.StartsWith(typeof(Result<int>).FullName + "{", report.RemoteMsg);
+        Assert.DoesNotContain("r-secret", report.RemoteMsg);
+    }
+
+    [Fact]
+    public void The_reply_text_is_cached_by_the_request_until_Clean()
+    {
+        var request = new NormalJsonRequest();
+        Assert.Equal("first", request.DataAsText(Reply("first")));
+        Assert.Equal("first", request.DataAsText(Reply("second")));
+        request.Clean();
+        Assert.Equal("second", request.DataAsText(Reply("second")));
+
+        var empty = new NormalJsonRequest();
+        Assert.Equal("", empty.DataAsText(Reply("")));
+        Assert.Equal("now", empty.DataAsText(Reply("now")));
+    }
+
+    [Fact]
+    public void The_body_is_written_anew_on_every_call()
+    {
+        var request = new NormalJsonRequest();
+        Assert.Equal("{}", Encoding.UTF8.GetString(request.GetRequestBody()));
+        request.Params["n"] = new List<object?> { 1, null, "x" };
+        Assert.Equal("{\"n\":[1,null,\"x\"]}", Encoding.UTF8.GetString(request.GetRequestBody()));
+        Assert.Equal("application/json", request.Headers["Content-Type"]);
+        Assert.Equal(HttpMethods.Get, request.Method);
+    }
+
+    [Fact]
+    public void Methods_keep_their_values_and_default_data_follows_the_type()
+    {
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => (byte)i), Enum.GetValues<HttpMethods>().Select(m => (byte)m));
+        Assert.Equal(["Get", "Head", "Post", "Put", "Delete", "Patch", "Merge", "Options", "Connect", "Query"], Enum.GetNames<HttpMethods>());
+        Assert.Equal(typeof(byte), Enum.GetUnderlyingType(typeof(HttpMethods)));
+
+        Assert.Equal(-1, HttpClient.DefaultData<Result>()!.code);
+        Assert.IsType<Result<List<int>>>(HttpClient.DefaultData<Result<List<int>>>());
+        Assert.Null(HttpClient.DefaultData<ResultList<int>>());
+        Assert.Null(HttpClient.DefaultData<DerivedResult>());
+        Assert.Null(HttpClient.DefaultData<string>());
+        Assert.Equal(0, HttpClient.DefaultData<int>());
+    }
+
+    public sealed class DerivedResult : Result;
+}

@@ -1,0 +1,217 @@
+using GameEngine;
+using ZorCommon.Network;
+using ZorCommon.Pay.Bean;
+
+namespace ZorCommon.Pay.Tests;
+
+public sealed class DeliveryTests(BackendFixture backend) : PayHarness(backend.BaseUrl), IClassFixture<BackendFixture>
+{
+    [Fact]
+    public void A_run_attempts_waiting_orders_oldest_first_one_after_another()
+    {
+        StoreBook(Order("t1000", PayOrderState.DeliverFail, 1000), Order("t3000", PayOrderState.PaymentSuccess, 3000), Order("t2000", PayOrderState.DeliverFail, 2000));
+        InitPay();
+        var gate = new DeliveryGate();
+        Adapter.Deliver = gate.Deliver;
+        var run = Manager.UploadUnDeliverOrder();
+        var order = new List<string?>();
+        while (!run.IsCompleted)
+        {
+            RunUntil(() => gate.Pending.Count > 0 || run.IsCompleted);
+            if (run.IsCompleted) break;
+            Assert.Single(gate.Pending);
+            order.Add(gate.Pending[0].Serial);
+            gate.GrantAll();
+        }
+        Assert.True(Run(run));
+        Assert.Equal(["t1000", "t2000", "t3000"], order);
+    }
+
+    [Fact]
+    public void Requests_wait_for_one_run_whose_own_delivery_requests_pass()
+    {
+        StoreBook(Order("w1", PayOrderState.DeliverFail, 1000), Order("w2", PayOrderState.PaymentSuccess, 2000));
+        InitPay();
+        backend.Host.Controls.Reset();
+        var reply = Run(NetworkUtil.JsonRequest<Result>("/api/time"));
+        Assert.Equal(0, reply!.code);
+        var paths = backend.Host.Controls.Journal.Select(e => e.Path).ToList();
+        Assert.Equal([TestAdapter.DeliverPath, TestAdapter.DeliverPath, "/api/time"], paths);
+        Assert.All(Model.SaveModel.AllOrders(), o => Assert.Equal(PayOrderState.Delivered, o.GetOrderState()));
+
+        // Nothing waits: the request goes at once, without any delivery.
+        Run(NetworkUtil.JsonRequest<Result>("/api/time"));
+        Assert.Equal(2, Adapter.Deliveries.Count);
+    }
+
+    [Fact]
+    public void A_run_with_nothing_waiting_completes_true_without_an_event()
+    {
+        InitPay();
+        var signals = new List<object?>();
+        Manager.EventBus.Subscribe(ZorPayManager.UnProcessOrderEvent, signals.Add);
+        Assert.True(Run(Manager.UploadUnDeliverOrder()));
+        StoreBookLater(Order("a", PayOrderState.DeliverFail, 1));
+        Assert.True(Run(Manager.UploadUnDeliverOrder()));
+        Assert.Empty(signals);
+        Assert.Single(Adapter.Deliveries);
+    }
+
+    private static void StoreBookLater(PayOrderData order) => Model.SaveOrder(order);
+
+    [Fact]
+    public void An_order_whose_request_cannot_be_read_is_skipped_and_the_run_goes_on()
+    {
+        var broken = Order("broken", PayOrderState.DeliverFail, 2000);
+        broken.PayReq = "{broken";
+        StoreBook(Order("first", PayOrderState.DeliverFail, 1000), broken, Order("last", PayOrderState.DeliverFail, 3000));
+        InitPay();
+        Adapter.ParseFailure = new FormatException("unreadable request");
+        Assert.False(Run(Manager.UploadUnDeliverOrder()));
+        Assert.Equal(["first", "last"], Adapter.Deliveries);
+        Assert.Equal(PayOrderState.DeliverFail, InBook("broken").GetOrderState());
+        Assert.Empty(Adapter.Transitions("broken"));
+        Assert.Contains(Adapter.Payloads("DeliverFail"), p => p.Contains("\"SerialID\":\"broken\"") && p.Contains("unreadable request"));
+
+        // The hook of every request survives it too.
+        Assert.Equal(0, Run(NetworkUtil.JsonRequest<Result>("/api/time"))!.code);
+    }
+
+    [Theory]
+    [InlineData("throws")]
+    [InlineData("faults")]
+    [InlineData("null result")]
+    [InlineData("null task")]
+    public void A_failing_delivery_call_gives_the_fallback_result(string how)
+    {
+        StoreBook(Order("s", PayOrderState.DeliverFail, 1));
+        InitPay();
+        Adapter.Deliver = how switch
+        {
+            "throws" => (_, _, _) => throw new InvalidOperationException("adapter bug"),
+            "faults" => (_, _, _) => Task.FromException<Result<List<Item>>>(new IOException("network")),
+            "null result" => (_, _, _) => Task.FromResult<Result<List<Item>>>(null!),
+            _ => (_, _, _) => null!,
+        };
+        Assert.False(Run(Manager.UploadUnDeliverOrder()));
+        Assert.Equal([(52, 50, "StartDeliver"), (50, 52, "Deliver-1_")], Adapter.Transitions("s"));
+        Assert.Equal(1, InBook("s").DeliverCount);
+        Assert.Contains("\"SerialID\":\"s\"", Assert.Single(Adapter.Payloads("DeliverFail")));
+    }
+
+    [Fact]
+    public void A_delivery_that_never_answers_times_out_and_its_late_answer_is_ignored()
+    {
+        Config.DeliverTimeout = TimeSpan.FromSeconds(30);
+        StoreBook(Order("s", PayOrderState.DeliverFail, 1));
+        InitPay();
+        var gate = new DeliveryGate();
+        Adapter.Deliver = gate.Deliver;
+        var run = Manager.UploadUnDeliverOrder();
+        Frames(2);
+        Time.Advance(TimeSpan.FromSeconds(29));
+        Frames(2);
+        Assert.False(run.IsCompleted);
+        Time.Advance(TimeSpan.FromSeconds(1));
+        Assert.False(Run(run));
+        Assert.Equal(PayOrderState.DeliverFail, InBook("s").GetOrderState());
+        Assert.Contains("TimeoutException", Adapter.Payloads("DeliverFail").Single());
+
+        gate.GrantAll();
+        Frames(3);
+        Assert.Equal(PayOrderState.DeliverFail, InBook("s").GetOrderState());
+        Assert.Equal(2, Adapter.Transitions("s").Count);
+    }
+
+    [Fact]
+    public void The_31st_counted_failure_gives_the_order_up_and_offline_attempts_are_not_counted()
+    {
+        StoreBook(Order("s", PayOrderState.DeliverFail, 1, deliverCount: 29));
+        InitPay();
+        Adapter.Deliver = (_, _, _) => Task.FromResult(Failed(500, "busy"));
+
+        AppInfo.Reachability = NetworkReachability.NotReachable;
+        Run(Manager.UploadUnDeliverOrder());
+        Assert.Equal(29, InBook("s").DeliverCount);
+        AppInfo.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+
+        Run(Manager.UploadUnDeliverOrder());
+        Assert.Equal((30, PayOrderState.DeliverFail), (InBook("s").DeliverCount, InBook("s").GetOrderState()));
+        Run(Manager.UploadUnDeliverOrder());
+        Assert.Equal((31, PayOrderState.Undeliverable), (InBook("s").DeliverCount, InBook("s").GetOrderState()));
+        Assert.Equal("Deliver500_CountBounds_31", Adapter.Transitions("s")[^1].Reason);
+
+        Run(Manager.UploadUnDeliverOrder());
+        Assert.Equal(3, Adapter.Deliveries.Count);
+    }
+
+    [Fact]
+    public void A_successful_redelivery_tells_the_delivery_handler_and_leaves_the_order_delivered()
+    {
+        StoreBook(Order("ok", PayOrderState.DeliverFail, 1), Order("bad", PayOrderState.DeliverFail, 2, goods: "no-such-goods"));
+        InitPay();
+        var events = new RecordingOrderEvents();
+        Manager.SetOrderStateEvent(events);
+        Assert.False(Run(Manager.UploadUnDeliverOrder()));
+        Assert.Equal(["ok"], events.Delivered.Select(r => r.SerialID));
+        Assert.Equal((1001, 100), (events.Delivered[0].Rewards!.Single().ID, events.Delivered[0].Rewards!.Single().Count));
+        Assert.Equal(PayOrderState.Delivered, InBook("ok").GetOrderState());
+        Assert.Equal("Deliver404_unknown goods", Adapter.Transitions("bad")[^1].Reason);
+    }
+
+    [Fact]
+    public void The_backend_grants_once_per_serial_id_and_only_to_its_account()
+    {
+        InitPay();
+        var req = new TestPayReq("p1", "gf.starter");
+        var first = Run(TestAdapter.DeliverThroughBackend("GPA.1", "serial-x", req));
+        var again = Run(TestAdapter.DeliverThroughBackend("GPA.1", "serial-x", req));
+        Assert.Equal(0, first.code);
+        Assert.Equal(Items(first), Items(again));
+        Assert.Equal([(1001, 50), (2001, 1)], Items(first));
+        Assert.Equal((1, 2), backend.Grants.Count("serial-x"));
+
+        NetworkUtil.SetOpenId("player-2");
+        Assert.Equal(403, Run(TestAdapter.DeliverThroughBackend("GPA.1", "serial-x", req)).code);
+        Assert.Equal(404, Run(TestAdapter.DeliverThroughBackend("GPA.2", "serial-y", new TestPayReq("p1", "nothing"))).code);
+        Assert.Equal((0, 0), backend.Grants.Count("serial-y"));
+    }
+
+    private static List<(int, int)> Items(Result<List<Item>> r) => r.data!.Select(i => (i.ID, i.Count)).ToList();
+
+    [Fact]
+    public void Overlapping_runs_a_refused_repeat_and_a_first_attempt_reach_the_adapter_once_per_order()
+    {
+        StoreBook(Order("a", PayOrderState.PaymentSuccess, Now - 1000), Order("b", PayOrderState.DeliverFail, Now - 2000, goods: "gf.gems.large"));
+        InitPay();
+        var gate = new DeliveryGate();
+        Adapter.Deliver = gate.Deliver;
+        var listener = new RecordingListener("p1", "p2");
+        Manager.AddCallback(listener);
+
+        var request = NetworkUtil.JsonRequest<Result>("/api/time"); // an interceptor-started run
+        var gameRun = Manager.UploadUnDeliverOrder();                // the game's own run
+        Manager.Pay(new TestPayReq("p1", "gf.gems.small"));          // refused repeat of "a": one more run
+        var serial = Manager.Pay(new TestPayReq("p2", "gf.gems.small"));
+        RunUntil(() => Store.Purchases.Count == 1);
+        Store.Pay(0);                                                // the first attempt of a new order
+        while (!(request.IsCompleted && gameRun.IsCompleted && listener.Results.Any(r => r.Rep.SerialID == serial)))
+        {
+            Frames(2);
+            gate.GrantAll();
+        }
+        Frames(3);
+
+        Assert.Equal(["a", "b", serial], Adapter.Deliveries.Order(StringComparer.Ordinal).OrderBy(s => s == serial));
+        Assert.Equal(3, Adapter.Deliveries.Count);
+        Assert.True(gameRun.Result);
+        foreach (var s in new[] { "a", "b", serial })
+        {
+            var moves = Adapter.Transitions(s);
+            for (var i = 1; i < moves.Count; i++) Assert.Equal(moves[i - 1].To, moves[i].From);
+            Assert.All(moves, m => Assert.True(m.To > m.From || m.From == 52, $"{s}: {m.From}->{m.To}"));
+        }
+        Assert.Equal(PayOrderState.Processed, InBook(serial).GetOrderState());
+        Assert.All(new[] { "a", "b" }, s => Assert.Equal(PayOrderState.Delivered, InBook(s).GetOrderState()));
+    }
+}

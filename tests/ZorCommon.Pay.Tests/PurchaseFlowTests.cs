@@ -1,0 +1,217 @@
+using ZorCommon.Pay.Bean;
+
+namespace ZorCommon.Pay.Tests;
+
+public sealed class PurchaseFlowTests(BackendFixture backend) : PayHarness(backend.BaseUrl), IClassFixture<BackendFixture>
+{
+    private RecordingListener Listen(params string[] claims)
+    {
+        var listener = new RecordingListener(claims);
+        Manager.AddCallback(listener);
+        return listener;
+    }
+
+    /// <summary>Starts a purchase, pays it in the store and pumps until the result is handled.</summary>
+    private string Buy(string placement = "p1", string goods = "gf.gems.small")
+    {
+        var serial = Manager.Pay(new TestPayReq(placement, goods));
+        RunUntil(() => Store.Purchases.Count > 0 && Store.Purchases[^1].Extra.Contains(serial));
+        Store.Pay(Store.Purchases.Count - 1);
+        RunUntil(() => Adapter.Payloads("OrderState").Any(p => p.Contains(serial) && !p.Contains("StartDeliver")) || Adapter.Deliveries.Count == 0 && Frames());
+        Frames(3);
+        return serial;
+    }
+
+    private new bool Frames(int n = 1)
+    {
+        base.Frames(n);
+        return false;
+    }
+
+    [Fact]
+    public void A_paid_purchase_is_recorded_delivered_once_by_the_backend_and_processed_by_its_listener()
+    {
+        InitPay();
+        var events = new RecordingOrderEvents();
+        Manager.SetOrderStateEvent(events);
+        var other = Listen("p2");
+        var listener = Listen("p1");
+        var serial = Buy();
+        RunUntil(() => listener.Results.Count > 0);
+
+        Assert.Matches("^[0-9a-f]{32}$", serial);
+        Assert.StartsWith("Pay_StartPay", Adapter.Tracks[Adapter.Tracks.FindIndex(t => t.Content.Contains(serial))].Name);
+        var (placement, paid, rep) = Assert.Single(listener.Results);
+        Assert.Equal(("p1", true, PayOrderState.Delivered, serial), (placement, paid, rep.PayOrderState, rep.SerialID));
+        Assert.Equal((1001, 100), (rep.Rewards!.Single().ID, rep.Rewards!.Single().Count));
+        Assert.Equal("gf.gems.small", rep.ParsePayReq<TestPayReq>()!.Goods);
+        Assert.Empty(other.Results);
+        Assert.Empty(Adapter.Tips);
+        Assert.Equal([(10, 50, "StartDeliver"), (50, 51, "DeliverSuccess"), (51, 60, "Processed")], Adapter.Transitions(serial));
+        Assert.Equal(PayOrderState.Processed, Adapter.Book().Single().GetOrderState());
+        Assert.Equal(serial, Assert.Single(events.Paid).SerialID);
+        Assert.Equal(PayOrderState.PaymentSuccess, events.Paid[0].PayOrderState);
+        Assert.Equal(PayOrderState.Delivered, Assert.Single(events.Delivered).PayOrderState);
+        Assert.Equal((1, 1), backend.Grants.Count(serial));
+        Assert.Contains(Capture.Lines(), l => l.EndsWith("PaySDK 订单是否处理True", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_listener_that_fails_counts_only_when_another_claiming_listener_returned()
+    {
+        InitPay();
+        var failing = Listen("p1");
+        failing.FailOnResult = new InvalidOperationException("listener bug");
+        var second = Listen("p1");
+        var serial = Buy();
+        RunUntil(() => second.Results.Count > 0);
+        Assert.True(second.Results[0].PayResult);
+        Assert.Equal(PayOrderState.Processed, InBook(serial).GetOrderState());
+        Assert.Single(Adapter.Payloads("NotifyProcess0"));
+
+        // Alone, the failing listener does not make the order handled: it waits for an order processor.
+        Manager.RemoveCallback(second);
+        var signals = new List<object?>();
+        Manager.EventBus.Subscribe(ZorPayManager.UnProcessOrderEvent, signals.Add);
+        var next = Buy("p1", "gf.gems.large");
+        RunUntil(() => failing.Results.Count == 2);
+        Assert.Equal(PayOrderState.Delivered, InBook(next).GetOrderState());
+        Assert.Equal(["UpdateByProcessResult:p1"], signals);
+        Assert.Contains(Capture.Lines(), l => l.EndsWith("PaySDK 订单是否处理False", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(20012L, PayOrderState.PaymentCancelled)]
+    [InlineData(20013L, PayOrderState.IAPOrderPending)]
+    [InlineData(7L, PayOrderState.PaymentFail)]
+    public void An_unpaid_result_is_not_recorded_and_the_hint_shows_once(long code, PayOrderState state)
+    {
+        InitPay();
+        var a = Listen("p1");
+        var b = Listen("p1");
+        var serial = Manager.Pay(new TestPayReq("p1", "g"));
+        RunUntil(() => Store.Purchases.Count == 1);
+        Store.Result(code, "no", Store.Purchases[0].Extra, "p1");
+        Frames(2);
+        Assert.All(new[] { a, b }, l => Assert.Equal((false, state), (l.Results.Single().PayResult, l.Results.Single().Rep.PayOrderState)));
+        Assert.Equal([state], Adapter.Tips);
+        Assert.Empty(Adapter.Writes);
+        Assert.Empty(Adapter.Deliveries);
+        Assert.Equal(serial, a.Results[0].Rep.SerialID);
+        Assert.Equal(global::ZorCommon.Pay.LogLevel.Warning, Adapter.Tracks.Single(t => t.Name == "Pay_IapResult").Level);
+    }
+
+    [Fact]
+    public void A_failure_reported_for_a_paid_serial_is_only_tracked()
+    {
+        InitPay();
+        var listener = Listen("p1");
+        var serial = Buy();
+        RunUntil(() => listener.Results.Count == 1);
+        Store.Result(1, "late failure", Store.Purchases[0].Extra, "p1");
+        Frames(2);
+        Assert.Single(listener.Results);
+        Assert.Equal(["{\"SerialId\":\"" + serial + "\"}"], Adapter.Payloads("RepeatExceptionOrder"));
+    }
+
+    [Fact]
+    public void A_repeated_success_result_records_and_delivers_the_order_once()
+    {
+        InitPay();
+        var listener = Listen("p1");
+        var serial = Buy();
+        Store.Pay(0);
+        Frames(3);
+        Assert.Single(Model.SaveModel.AllOrders());
+        Assert.Single(Adapter.Deliveries);
+        Assert.Single(listener.Results);
+        Assert.Equal(["{\"SerialId\":\"" + serial + "\"}"], Adapter.Payloads("RepeatSuccessOrder"));
+    }
+
+    [Fact]
+    public void A_repeat_placement_is_refused_without_a_store_call_and_starts_a_redelivery()
+    {
+        InitPay();
+        var listener = Listen("p1");
+        Adapter.Deliver = (_, _, _) => Task.FromResult(Failed(500, "busy"));
+        var first = Buy();
+        Assert.Equal(PayOrderState.DeliverFail, InBook(first).GetOrderState());
+        Adapter.Deliver = null;
+        Adapter.Tips.Clear();
+
+        var refused = Manager.Pay(new TestPayReq("p1", "gf.gems.small"));
+        RunUntil(() => InBook(first).GetOrderState() == PayOrderState.Delivered);
+        Assert.Single(Store.Purchases);
+        var (_, paid, rep) = listener.Results[1];
+        Assert.Equal((false, PayOrderState.RepeatPlaceOrder, (string?)null), (paid, rep.PayOrderState, rep.SerialID));
+        Assert.Equal([PayOrderState.RepeatPlaceOrder], Adapter.Tips);
+        Assert.Contains(refused, Adapter.Payloads("RepeatPlaceOrder").Single());
+        Assert.Equal((1, 1), backend.Grants.Count(first));
+
+        // Three minutes later, or with other goods, the purchase goes to the store.
+        Manager.Pay(new TestPayReq("p1", "gf.gems.large"));
+        Frames(2);
+        Assert.Equal(2, Store.Purchases.Count);
+    }
+
+    [Fact]
+    public void A_paid_result_without_a_readable_extra_is_recorded_delivered_and_tracked_as_an_error()
+    {
+        InitPay();
+        Adapter.Deliver = (_, _, _) => Task.FromResult(Granted(new Item(1, 1)));
+        Store.Result(0, "success", "{garbled", "p1", "GPA.9");
+        RunUntil(() => Adapter.Deliveries.Count == 1);
+        Frames(2);
+        var order = Model.SaveModel.AllOrders().Single();
+        Assert.Equal(("GPA.9", PayOrderState.Delivered), (order.OrderId, order.GetOrderState()));
+        Assert.Equal(order.SerialID, Adapter.Deliveries[0]);
+        Assert.Equal(global::ZorCommon.Pay.LogLevel.Error, Adapter.Tracks.Single(t => t.Name == "Pay_InvalidDevExtra").Level);
+    }
+
+    [Fact]
+    public void Failures_of_the_games_code_never_stop_a_purchase()
+    {
+        InitPay();
+        var events = new RecordingOrderEvents { FailOnPaid = new InvalidOperationException("pay finish bug") };
+        Manager.SetOrderStateEvent(events);
+        var asker = Listen();
+        asker.FailOnAsk = new InvalidOperationException("ask bug");
+        var listener = Listen("p1");
+        var serial = Buy();
+        RunUntil(() => listener.Results.Count == 1);
+        Assert.Equal(PayOrderState.Processed, InBook(serial).GetOrderState());
+        Assert.Single(Adapter.Payloads("PayFinishException"));
+        Assert.Single(Adapter.Payloads("NotifyProcess0"));
+
+        Adapter.TrackFailure = new InvalidOperationException("tracker bug");
+        var again = Buy("p1", "gf.gems.large");
+        RunUntil(() => listener.Results.Count == 2);
+        Assert.Equal(PayOrderState.Processed, InBook(again).GetOrderState());
+    }
+
+    [Fact]
+    public void A_failed_first_delivery_tells_the_listener_and_waits_for_redelivery()
+    {
+        InitPay();
+        var listener = Listen("p1");
+        Adapter.Deliver = (_, _, _) => Task.FromResult(Failed(503, "down"));
+        var serial = Buy();
+        RunUntil(() => listener.Results.Count == 1);
+        Assert.Equal((false, PayOrderState.DeliverFail), (listener.Results[0].PayResult, listener.Results[0].Rep.PayOrderState));
+        Assert.Equal([PayOrderState.DeliverFail], Adapter.Tips);
+        Assert.Equal([(10, 50, "StartDeliver"), (50, 52, "Deliver503_down")], Adapter.Transitions(serial));
+    }
+
+    [Fact]
+    public void No_log_line_or_tracked_event_carries_the_client_secret_or_the_access_token()
+    {
+        InitPay();
+        var listener = Listen("p1");
+        Buy();
+        RunUntil(() => listener.Results.Count == 1);
+        var secrets = new[] { ZorCommon.Network.ProtocolSettings.Current.DemoClientSecret!, "token-" + Player };
+        var texts = Capture.Lines().Concat(Adapter.Tracks.Select(t => t.Content)).ToList();
+        Assert.NotEmpty(texts);
+        Assert.All(secrets, secret => Assert.DoesNotContain(texts, t => t.Contains(secret, StringComparison.Ordinal)));
+    }
+}
