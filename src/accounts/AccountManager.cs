@@ -264,7 +264,8 @@ public static class AccountManager
                 UpdateCasAuthData(cas);
                 return true;
             }
-            GameLoginLog.LogWarning("AccountManager Cas登录失败_设备登录 deviceId:" + deviceId);
+            // The device id stands for the account: the line says which step failed, never the id itself.
+            GameLoginLog.LogWarning("AccountManager Cas登录失败_设备登录 deviceId:******");
             return false;
         }
         catch (Exception e)

@@ -310,7 +310,9 @@ public sealed class LoginFlowTests : LoginHarness
         Assert.True(Login().LoginSuc);
         var openId = AccountManager.GetOpenId();
 
-        Run(AccountManager.DestroyAccountAsync());
+        // Fire and forget: the game learns of the deletion through the adapter.
+        AccountManager.DestroyAccount();
+        RunUntil(() => LinesWith("AccountManager DestroyAccount 成功") == 1);
 
         Assert.Equal("destroyed", Cas.AccountState(openId));
         Assert.Equal(1, Game.OfflineCount);
@@ -341,9 +343,8 @@ public sealed class LoginFlowTests : LoginHarness
         Cas.ScriptNextReply(CasControls.DestroyPath, new { code = 40002, msg = "bad signature" });
         Run(AccountManager.DestroyAccountAsync());
         Cas.AbortNextRequest(CasControls.DestroyPath);
-        AccountManager.DestroyAccount();
-        RunUntil(() => RequestsTo(CasControls.DestroyPath).Count == 2);
-        Frames(3);
+        Run(AccountManager.DestroyAccountAsync());
+        Assert.Equal(2, RequestsTo(CasControls.DestroyPath).Count);
 
         Assert.Equal(record, Game.StoredRecord);
         Assert.Equal(0, Game.OfflineCount);

@@ -26,6 +26,9 @@ public abstract class LoginHarness : EngineHarness, IClassFixture<CasBackendFixt
         Game = new TestGameLogin(TempFolder, "device-" + Guid.NewGuid().ToString("N"));
 
         var settings = ProtocolSettings.Current;
+        // No captured line may carry these (checked when the test ends).
+        RegisterSecret(settings.CasClientSecret);
+        RegisterSecret(Game.DeviceId);
         NetworkUtil.Init(new HttpConfig { BaseUrl = backend.BaseUrl, EnableLog = true, CheckResponse = true });
         NetworkUtil.SetProtoAdapter(new GameProtoAdapter());
         NetworkUtil.SetClientKey(settings.DemoClientKey);
@@ -52,6 +55,8 @@ public abstract class LoginHarness : EngineHarness, IClassFixture<CasBackendFixt
     {
         var received = new List<LoginResponse<UserLoginResponse, UserInfoResponse>>();
         Run(AccountManager.StartLogin<UserLoginResponse, UserInfoResponse>(received.Add));
+        RegisterSecret(AccountManager.GetCasAuthData()?.access_token);
+        RegisterSecret(AccountManager.GetCasAuthData()?.refresh_token);
         return Assert.Single(received);
     }
 
