@@ -12,7 +12,7 @@ namespace SampleBackend;
 
 /// <summary>
 /// "PUT /pb/dispatch": checks the frame (id, length, "ZorType") and the "ssrfToken" signature of the body,
-/// dispatches the game's message and answers the reply (id + 10000) framed, with the server's "timestamp"
+/// dispatches the game's message (first through <see cref="DispatchHandlers"/>) and answers the reply (id + 10000) framed, with the server's "timestamp"
 /// header and its own "ssrfToken". Failures answer the signed <see cref="ErrorResponse"/> frame:
 /// 400 for a malformed frame, 401 for an unknown client or a bad signature, 200 for a request the game refuses.
 /// </summary>
@@ -50,7 +50,17 @@ internal static class DispatchEndpoints
             try
             {
                 var payload = body.AsMemory(8);
-                switch (requestId)
+                if (DispatchHandlers.TryGet(requestId, out var handler))
+                {
+                    var outcome = handler(state, payload);
+                    if (outcome.Reply == null)
+                    {
+                        await WriteError(context, state, clientKey, secret, 200, outcome.Code, outcome.Msg, requestId);
+                        return;
+                    }
+                    reply = outcome.Reply;
+                }
+                else switch (requestId)
                 {
                     case MessageIds.EchoRequest:
                         var echo = EchoRequest.Parser.ParseFrom(payload.Span);
@@ -66,26 +76,6 @@ internal static class DispatchEndpoints
                             Number = echo.Number,
                             Locale = echo.Common?.Locale ?? "",
                             TimeZone = echo.Common?.TimeZone ?? "",
-                        };
-                        break;
-                    case MessageIds.UserLoginRequest:
-                        var login = UserLoginRequest.Parser.ParseFrom(payload.Span);
-                        reply = new UserLoginResponse
-                        {
-                            Common = Common(state, login.Common),
-                            UserId = "u-" + (login.Common?.OpenId ?? ""),
-                            Nickname = "Forger",
-                            NewUser = true,
-                        };
-                        break;
-                    case MessageIds.UserInfoRequest:
-                        var info = UserInfoRequest.Parser.ParseFrom(payload.Span);
-                        reply = new UserInfoResponse
-                        {
-                            Common = Common(state, info.Common),
-                            UserId = "u-" + (info.Common?.OpenId ?? ""),
-                            Nickname = "Forger",
-                            Level = 1,
                         };
                         break;
                     default:

@@ -15,5 +15,6 @@ internal static class EndpointGroups
         DispatchEndpoints.Map,
         FormEndpoints.Map,
         OrderEndpoints.Map,
+        CasEndpoints.Map,
     ];
 }

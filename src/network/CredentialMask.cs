@@ -15,19 +15,29 @@ internal static partial class CredentialMask
 
     /// <summary>Names whose values are credentials.</summary>
     public static readonly IReadOnlyList<string> Names =
-        ["accessToken", "access_token", "refresh_token", "clientSecret", "client_secret", "requestToken"];
+        ["accessToken", "access_token", "refresh_token", "clientSecret", "client_secret", "requestToken", "deviceId"];
 
     private static readonly HashSet<string> NameSet = new(Names, StringComparer.Ordinal);
 
     /// <summary>Whether a key names a credential.</summary>
     public static bool IsCredential(string? key) => key != null && NameSet.Contains(key);
 
-    /// <summary>The JSON text of a map with its credentials masked; the map itself is not changed.</summary>
-    public static string MaskMap(IDictionary? map)
+    /// <summary>
+    /// The JSON text of a map with its credentials masked; the map itself is not changed. Members of the map
+    /// itself (not nested ones) named in <paramref name="extraNames"/> are masked too.
+    /// </summary>
+    public static string MaskMap(IDictionary? map, IEnumerable<string>? extraNames = null)
     {
         if (map == null) return "null";
         var copy = JToken.FromObject(map, NetworkJson.Serializer);
         MaskToken(copy);
+        if (extraNames != null && copy is JObject top)
+        {
+            foreach (var name in extraNames)
+            {
+                if (top.ContainsKey(name)) top[name] = Mask;
+            }
+        }
         return NetworkJson.Serialize(copy);
     }
 
@@ -79,10 +89,10 @@ internal static partial class CredentialMask
     }
 
     // "accessToken": "value" in text that is not a whole JSON document (a fragment, a message).
-    [GeneratedRegex("(?<pre>\"(?:accessToken|access_token|refresh_token|clientSecret|client_secret|requestToken)\"\\s*:\\s*\")(?:[^\"\\\\]|\\\\.)*\"")]
+    [GeneratedRegex("(?<pre>\"(?:accessToken|access_token|refresh_token|clientSecret|client_secret|requestToken|deviceId)\"\\s*:\\s*\")(?:[^\"\\\\]|\\\\.)*\"")]
     private static partial Regex QuotedPair();
 
     // accessToken=value in query strings and forms; ends at &, whitespace, quote or the end.
-    [GeneratedRegex("(?<pre>(?<![A-Za-z0-9_])(?:accessToken|access_token|refresh_token|clientSecret|client_secret|requestToken)=)[^&\\s\"'#;,]*")]
+    [GeneratedRegex("(?<pre>(?<![A-Za-z0-9_])(?:accessToken|access_token|refresh_token|clientSecret|client_secret|requestToken|deviceId)=)[^&\\s\"'#;,]*")]
     private static partial Regex PlainPair();
 }

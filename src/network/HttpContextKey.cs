@@ -12,4 +12,10 @@ public class HttpContextKey
     public static readonly string RequestId = "requestId";
     public static readonly string EncryptionKey = "EncryptionKey";
     public static readonly string Source = "source";
+
+    /// <summary>
+    /// Extra parameter names (an <see cref="IEnumerable{T}"/> of text) whose values the log interceptor masks in
+    /// this request's logged parameters, beyond the credential names it always masks.
+    /// </summary>
+    public static readonly string LogMaskNames = "logMaskNames";
 }

@@ -16,10 +16,10 @@ public class LogInterceptor : Interceptor
         {
             case NormalJsonRequest json:
                 json.GetRequestBody();
-                NetworkUtil.Log("Request:" + CredentialMask.MaskUrl(json.Url) + "\n Params:" + CredentialMask.MaskMap(json.Params));
+                NetworkUtil.Log("Request:" + CredentialMask.MaskUrl(json.Url) + "\n Params:" + CredentialMask.MaskMap(json.Params, ExtraNames(json)));
                 break;
             case NormalFormRequest form:
-                NetworkUtil.Log("Request:" + CredentialMask.MaskUrl(form.Url) + "\n Params:" + CredentialMask.MaskMap(form.Params));
+                NetworkUtil.Log("Request:" + CredentialMask.MaskUrl(form.Url) + "\n Params:" + CredentialMask.MaskMap(form.Params, ExtraNames(form)));
                 break;
         }
         return Task.CompletedTask;
@@ -45,4 +45,7 @@ public class LogInterceptor : Interceptor
         }
         return Task.FromResult(httpHttpResponse);
     }
+
+    private static IEnumerable<string>? ExtraNames(HttpRequest request) =>
+        request.Context.TryGetValue(HttpContextKey.LogMaskNames, out var names) ? names as IEnumerable<string> : null;
 }

@@ -78,27 +78,30 @@ public class NetworkUtil
 
     /// <summary>
     /// A plain JSON request to base + path; completes on the main thread with the parsed reply,
-    /// or the default reply on any failure (never fails once initialised).
+    /// or the default reply on any failure (never fails once initialised). A given <paramref name="context"/>
+    /// becomes the request's context itself (the global context fills the keys it lacks), so hooks can read marks set there.
     /// </summary>
     public static async Task<T?> JsonRequest<T>(string path, Dictionary<string, object?>? body = null, HttpMethods method = HttpMethods.Post,
-        string? baseUrl = null, bool useInterceptor = true)
+        string? baseUrl = null, bool useInterceptor = true, Dictionary<string, object?>? context = null)
     {
         var client = Client;
         var request = new NormalJsonRequest { Url = BuildUrl(client, baseUrl, path), Method = method };
         if (body != null) request.Params = body;
+        if (context != null) request.Context = context;
         return await client.Send<T>(request, useInterceptor);
     }
 
     /// <summary>
     /// A multipart form request to base + path; completes on the main thread with the parsed reply,
-    /// or the default reply on any failure.
+    /// or the default reply on any failure. A given <paramref name="context"/> becomes the request's context itself.
     /// </summary>
     public static async Task<T?> FormRequest<T>(string path, Dictionary<string, object?>? body = null, HttpMethods method = HttpMethods.Post,
-        string? baseUrl = null, bool useInterceptor = true)
+        string? baseUrl = null, bool useInterceptor = true, Dictionary<string, object?>? context = null)
     {
         var client = Client;
         var request = new NormalFormRequest { Url = BuildUrl(client, baseUrl, path), Method = method };
         if (body != null) request.Params = body;
+        if (context != null) request.Context = context;
         return await client.Send<T>(request, useInterceptor);
     }
 

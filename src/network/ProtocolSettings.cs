@@ -16,6 +16,21 @@ public sealed record ProtocolSettings
     /// <summary>The shipped separator between client secret and access token in the key derivation.</summary>
     public const char DefaultKeySeparator = '^';
 
+    /// <summary>The shipped CAS client id of the demo.</summary>
+    public const string DefaultCasClientId = "glimmerforge-cas";
+
+    /// <summary>The shipped CAS client secret of the demo (at least 24 characters: part of it keys the login code).</summary>
+    public const string DefaultCasClientSecret = "cas-demo-R4tW8pLq2Zx7Nv5Kb3Md";
+
+    /// <summary>The shipped separator of the request-token signature.</summary>
+    public const char DefaultCasSignSeparator = '|';
+
+    /// <summary>The shipped labels and closing text of the account-destroy signature.</summary>
+    public const string DefaultCasDestroyClientIdLabel = "cid:";
+    public const string DefaultCasDestroySecretLabel = "|cs:";
+    public const string DefaultCasDestroyTokenLabel = "|at:";
+    public const string DefaultCasDestroyClose = ";";
+
     /// <summary>The file's path relative to the application folder.</summary>
     public const string RelativePath = "settings/protocol.json";
 
@@ -32,6 +47,27 @@ public sealed record ProtocolSettings
 
     /// <summary>The demo's client secret (none when the file does not give one). Never log it.</summary>
     public string? DemoClientSecret { get; init; }
+
+    /// <summary>The CAS client id that the game configures and the CAS service accepts.</summary>
+    public string CasClientId { get; init; } = DefaultCasClientId;
+
+    /// <summary>The CAS client secret; signs CAS calls and keys the login code. Never log it.</summary>
+    public string CasClientSecret { get; init; } = DefaultCasClientSecret;
+
+    /// <summary>One printable ASCII character between the parts of the request-token signature.</summary>
+    public char CasSignSeparator { get; init; } = DefaultCasSignSeparator;
+
+    /// <summary>Text before the client id in the account-destroy signature.</summary>
+    public string CasDestroyClientIdLabel { get; init; } = DefaultCasDestroyClientIdLabel;
+
+    /// <summary>Text before the client secret in the account-destroy signature.</summary>
+    public string CasDestroySecretLabel { get; init; } = DefaultCasDestroySecretLabel;
+
+    /// <summary>Text before the access token in the account-destroy signature.</summary>
+    public string CasDestroyTokenLabel { get; init; } = DefaultCasDestroyTokenLabel;
+
+    /// <summary>Closing text of the account-destroy signature.</summary>
+    public string CasDestroyClose { get; init; } = DefaultCasDestroyClose;
 
     /// <summary>
     /// The settings in use: set by the host, or loaded on first use from the application folder
@@ -68,6 +104,17 @@ public sealed record ProtocolSettings
             if (sep.Length != 1) throw new FormatException("keySeparator must be exactly one character.");
             settings = settings with { KeySeparator = sep[0] };
         }
+        if (o.Value<string>("casClientId") is { } casId) settings = settings with { CasClientId = casId };
+        if (o.Value<string>("casClientSecret") is { } casSecret) settings = settings with { CasClientSecret = casSecret };
+        if (o.Value<string>("casSignSeparator") is { } casSep)
+        {
+            if (casSep.Length != 1) throw new FormatException("casSignSeparator must be exactly one character.");
+            settings = settings with { CasSignSeparator = casSep[0] };
+        }
+        if (o.Value<string>("casDestroyClientIdLabel") is { } l1) settings = settings with { CasDestroyClientIdLabel = l1 };
+        if (o.Value<string>("casDestroySecretLabel") is { } l2) settings = settings with { CasDestroySecretLabel = l2 };
+        if (o.Value<string>("casDestroyTokenLabel") is { } l3) settings = settings with { CasDestroyTokenLabel = l3 };
+        if (o.Value<string>("casDestroyClose") is { } close) settings = settings with { CasDestroyClose = close };
         settings = settings with
         {
             DemoClientKey = o.Value<string>("demoClientKey"),
@@ -79,7 +126,7 @@ public sealed record ProtocolSettings
 
     /// <summary>Keeps secrets out of any text form of the record.</summary>
     public override string ToString() =>
-        $"ProtocolSettings {{ XorKey = ***, KeySeparator = ***, DemoClientKey = {DemoClientKey}, DemoClientSecret = *** }}";
+        $"ProtocolSettings {{ XorKey = ***, KeySeparator = ***, DemoClientKey = {DemoClientKey}, DemoClientSecret = ***, CasClientId = {CasClientId}, CasClientSecret = *** }}";
 
     private void Validate()
     {
@@ -87,6 +134,15 @@ public sealed record ProtocolSettings
             throw new FormatException("xorKey must be five ASCII letters.");
         if (KeySeparator < '!' || KeySeparator > '~')
             throw new FormatException("keySeparator must be a printable ASCII character.");
+        if (CasSignSeparator < '!' || CasSignSeparator > '~')
+            throw new FormatException("casSignSeparator must be a printable ASCII character.");
+        if (CasClientId.Length == 0 || CasClientSecret.Length < 24)
+            throw new FormatException("casClientId must not be empty and casClientSecret must have at least 24 characters.");
+        foreach (var label in new[] { CasDestroyClientIdLabel, CasDestroySecretLabel, CasDestroyTokenLabel, CasDestroyClose })
+        {
+            if (!label.All(c => c >= ' ' && c <= '~'))
+                throw new FormatException("The CAS signature labels must be printable ASCII.");
+        }
     }
 
     private static ProtocolSettings InitCurrent()
