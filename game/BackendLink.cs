@@ -65,7 +65,7 @@ public sealed class BackendLink
     public GameProtoAdapter ProtoAdapter { get; } = new();
 
     // The demo client's key and secret come from the settings file the sample backend reads too.
-    // No account is logged in yet: the open id and the access token stay empty until one is.
+    // The open id and the access token are the logged-in account's: empty until Accounts sets them at login.
     private void SetUpClient()
     {
         var settings = ProtocolSettings.Current;

@@ -17,8 +17,12 @@ public sealed class GameContext
         Sims = DeviceSims.Install(options.Device);
         Backend = new BackendLink(options.BackendUrl);
         Inventory = new Inventory(KeyValueStore.Shared);
-        Payments = new Store.PaymentsLink(this, () => true);
+        Account = new Account.AccountLink(this);
+        Payments = new Store.PaymentsLink(this, () => Account.LoggedIn);
     }
+
+    /// <summary>The player's account.</summary>
+    public Account.AccountLink Account { get; }
 
     /// <summary>Whether the ad plug-in client finished its init (a desktop has none: true at once); the promotional view waits for it.</summary>
     public bool AdsReady { get; set; }

@@ -17,7 +17,8 @@ public static class OptionParser
           --backend URL         talk to this backend instead of the embedded sample backend
           --device MODE         android (default), sim-ios or desktop
           --script NAME         play a scripted scenario (main), then quit; fails when a check fails
-          --screen NAME         open this screen's tab at start (backend, ads, promo, store, orders, device)
+          --screen NAME         open this screen's tab at start (account, backend, ads, promo, store,
+                                orders, device)
           --log FILE            append the engine log to FILE
           --help                show this text
         """;

@@ -8,6 +8,7 @@ public static class ScreenCatalog
     /// <summary>A fresh set of the screens.</summary>
     public static List<GameScreen> Create() =>
     [
+        new AccountScreen(),
         new BackendScreen(),
         new AdsScreen(),
         new PromoScreen(),

@@ -3,16 +3,41 @@ using GlimmerForge.Screens;
 
 namespace GlimmerForge.Scenario;
 
-// The main scenario: buy, watch a rewarded video, show the promotion.
+// The main scenario: log in, buy, watch a rewarded video, show the promotion, delete the account.
 public sealed partial class ScenarioRunner
 {
     private const string Gems = "Gems";
 
     private async Task PlayMain()
     {
+        if (!await LogIn()) return;
         await Buy();
         await WatchRewardedVideo();
         await ShowPromotion();
+        await DeleteAccount();
+    }
+
+    private async Task<bool> LogIn()
+    {
+        var account = _context.Account;
+        await Open("Account");
+        if (!await Until(() => account.State is not (Account.AccountState.NotStarted or Account.AccountState.LoggingIn), 30, "the login at start ends")) return false;
+        var ok = Check(account.LoggedIn, $"the player is logged in ({account.Detail})");
+        Check(Account.AccountLink.TokenLife() is { } life && life > TimeSpan.Zero, "the access token has life left");
+        await Frames(10);
+        await Shot("logged-in");
+        return ok;
+    }
+
+    private async Task DeleteAccount()
+    {
+        var account = _context.Account;
+        await Open("Account");
+        account.Delete();
+        await Until(() => account.State != Account.AccountState.Deleting, 30, "the account deletion ends");
+        Check(account.State == Account.AccountState.Offline && Account.AccountLink.OpenId.Length == 0, $"the account is deleted and nobody is logged in ({account.Detail})");
+        await Frames(10);
+        await Shot("account-deleted");
     }
 
     private async Task Buy()

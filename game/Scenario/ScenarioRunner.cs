@@ -7,8 +7,8 @@ namespace GlimmerForge.Scenario;
 
 /// <summary>
 /// Plays a scripted scenario in the running game, through the same screens and services a player uses:
-/// "main" buys the small gem pack, watches a rewarded video (the audio test ad on a desktop, which has
-/// no rewarded video) and shows the promotional video view. Each step ends with checks on the game's
+/// "main" logs in, buys the small gem pack, watches a rewarded video (the audio test ad on a desktop,
+/// which has no rewarded video), shows the promotional video view and deletes the account. Each step ends with checks on the game's
 /// state and a screenshot; a failed check (or a step that does not finish in time) logs an error line
 /// and makes the run fail. Runs on the main thread, one frame at a time (<see cref="Tick"/>).
 /// </summary>

@@ -84,6 +84,9 @@ public sealed class DeviceScreen : GameScreen
         }
     }
 
+    /// <summary>The device id as the screen shows it: it logs the device in to its account, so only its first four characters.</summary>
+    public static string MaskedId(string id) => id.Length <= 4 ? "****" : id[..4] + "\u2026 (" + id.Length + " characters)";
+
     private void DrawFacts(UiContext ui, UiRect rect)
     {
         var rows = new UiStack(ui.Panel(rect, "Device facts"));
@@ -92,7 +95,7 @@ public sealed class DeviceScreen : GameScreen
         {
             ui.Label(rows.Next(UiTheme.RowHeight), "Device services: not available on this device.", UiTheme.Warning);
             ui.Label(rows.Next(UiTheme.RowHeight), $"They answer on the simulated Android device; this is a {GameContext.Describe(Context.Device)} device.", UiTheme.Muted, UiTheme.SmallTextSize);
-            ui.Field(rows.Next(UiTheme.RowHeight), "device id", AppInfo.DeviceId, nameWidth: w);
+            ui.Field(rows.Next(UiTheme.RowHeight), "device id", MaskedId(AppInfo.DeviceId), nameWidth: w);
             return;
         }
         if (Facts is { } f)
@@ -100,7 +103,7 @@ public sealed class DeviceScreen : GameScreen
             ui.Field(rows.Next(UiTheme.RowHeight), "status bar", f.StatusBarHeight.ToString(CultureInfo.InvariantCulture) + " px", nameWidth: w);
             ui.Field(rows.Next(UiTheme.RowHeight), "display cutout", f.DisplayCutout ? "yes" : "no", nameWidth: w);
             ui.Field(rows.Next(UiTheme.RowHeight), "API level", f.ApiLevel.ToString(CultureInfo.InvariantCulture), nameWidth: w);
-            ui.Field(rows.Next(UiTheme.RowHeight), "device id", f.DeviceId, nameWidth: w);
+            ui.Field(rows.Next(UiTheme.RowHeight), "device id", MaskedId(f.DeviceId), nameWidth: w);
             ui.Field(rows.Next(UiTheme.RowHeight), "signature MD5", f.SignatureMD5 ?? "none", nameWidth: w);
             ui.Field(rows.Next(UiTheme.RowHeight), "signature SHA-1", f.SignatureSHA1 ?? "none", nameWidth: w);
             ui.Field(rows.Next(UiTheme.RowHeight), "signature SHA-256", f.SignatureSHA256 ?? "none", nameWidth: w);

@@ -68,7 +68,10 @@ public sealed class PayManagerPurchases : IStorePurchases, IPayCallback
             _started.TrySetResult((-1, e.Message));
             return _started.Task;
         }
-        if (_sandbox) Started("sandbox purchases ready (no store on this device)");
+        if (_sandbox)
+            Started(GameEngine.AppInfo.Platform == RuntimePlatform.iOS
+                ? "sandbox purchases ready (the iOS store plug-in passes no purchase results on)"
+                : "sandbox purchases ready (no store on a desktop)");
         return _started.Task;
     }
 

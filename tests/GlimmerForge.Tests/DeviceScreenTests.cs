@@ -13,7 +13,9 @@ public sealed class DeviceScreenTests : GameHarness<DeviceScreen>
         var facts = Screen.Facts!;
         Assert.Equal((72, false, 34), (facts.StatusBarHeight, facts.DisplayCutout, facts.ApiLevel));
         Assert.Equal(AppInfo.DeviceId, facts.DeviceId);
-        Assert.Matches("^[0-9a-f]{32}$", facts.DeviceId);
+        var shown = Frame();
+        Assert.Contains(DeviceScreen.MaskedId(AppInfo.DeviceId), shown);
+        Assert.DoesNotContain(shown, t => t.Contains(AppInfo.DeviceId, StringComparison.Ordinal)); // it logs the device in: never shown whole
         Assert.Equal(Context.Sims.Device!.SignatureSHA256, facts.SignatureSHA256);
 
         Screen.OpenStorePage();

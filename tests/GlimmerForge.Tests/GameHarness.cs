@@ -18,6 +18,9 @@ public abstract class GameHarness<TScreen> : EngineHarness where TScreen : GameS
     {
         ZorLanSDKQuiloPluginClient.ResetForTests();
         NetworkUtil.ResetForTests();
+        ZorCommon.GameLogin.AccountManager.ResetForTests();
+        AppInfo.DeviceId = "test-device-" + Guid.NewGuid().ToString("N");
+        RegisterSecret(AppInfo.DeviceId);
         Context = new GameContext(new GameOptions { Device = device }, Capture);
         // The store facade and the device services bind on first use, once per process: bind them to this test's device.
         ZorPay.UseClient(ZorPay.CreateClient(AppInfo.Platform));
@@ -53,14 +56,14 @@ public abstract class GameHarness<TScreen> : EngineHarness where TScreen : GameS
         return done();
     });
 
-    /// <summary>Starts the embedded backend and signs the backend client in as a test player Payments knows.</summary>
-    protected void BackendUp(string openId = "player-1")
+    /// <summary>Starts the embedded backend and logs the device in through Accounts (a CAS device login on it).</summary>
+    protected void BackendUp()
     {
         Run(Context.Backend.Start());
         Assert.Equal(LinkState.Ready, Context.Backend.State);
-        NetworkUtil.SetOpenId(openId);
-        NetworkUtil.SetAccessToken("token-" + openId);
-        ZorCommon.Pay.PayAccount.OpenIdOverride = () => openId;
+        Context.Account.Login();
+        FramesUntil(() => Context.Account.State != Account.AccountState.LoggingIn);
+        Assert.True(Context.Account.LoggedIn, Context.Account.Detail);
     }
 
     public override void Dispose()
@@ -68,7 +71,7 @@ public abstract class GameHarness<TScreen> : EngineHarness where TScreen : GameS
         Screen.Detach();
         MainLoop.RunUntil(Context.Backend.Stop(), Watchdog);
         ZorCommon.Pay.ZorPayManager.ResetForTests();
-        ZorCommon.Pay.PayAccount.OpenIdOverride = null;
+        ZorCommon.GameLogin.AccountManager.ResetForTests();
         PromoAd.ResetForTests();
         ZorPay.UseClient(null);
         ZorLanSDKQuiloPluginClient.ResetForTests();

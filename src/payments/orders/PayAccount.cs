@@ -2,8 +2,7 @@ namespace ZorCommon.Pay;
 
 /// <summary>
 /// The account questions Payments asks: whose orders are the current user's, and whether anyone is logged in.
-/// ACCOUNTS-SEAM: answers from the game's account manager once it is part of the build; until then the
-/// open id is empty (orders made without an account) and nobody is logged in.
+/// The account manager answers them.
 /// </summary>
 internal static class PayAccount
 {
@@ -11,8 +10,8 @@ internal static class PayAccount
     internal static Func<string?>? OpenIdOverride { get; set; }
 
     /// <summary>The open id of the logged-in account; empty when none is logged in.</summary>
-    public static string GetOpenId() => OpenIdOverride?.Invoke() ?? "";
+    public static string GetOpenId() => OpenIdOverride != null ? OpenIdOverride() ?? "" : ZorCommon.GameLogin.AccountManager.GetOpenId();
 
     /// <summary>Whether an account is logged in.</summary>
-    public static bool IsLogin() => !string.IsNullOrEmpty(GetOpenId());
+    public static bool IsLogin() => OpenIdOverride != null ? !string.IsNullOrEmpty(GetOpenId()) : ZorCommon.GameLogin.AccountManager.IsLogin();
 }

@@ -28,11 +28,8 @@ public class UploadOrderInterceptor : Interceptor
         }
     }
 
-    /// <summary>
-    /// CAS-SEAM: whether the request goes to the account service. Reads the mark that the account manager
-    /// puts on its requests once it is part of the build; until then no request carries one.
-    /// </summary>
-    internal static bool IsAccountServiceRequest(HttpRequest request) => false;
+    /// <summary>Whether the request goes to the account service: the account manager marks its CAS requests.</summary>
+    internal static bool IsAccountServiceRequest(HttpRequest request) => ZorCommon.GameLogin.AccountManager.IsCasRequest(request);
 
     internal static void ResetForTests() => _uploading = false;
 }

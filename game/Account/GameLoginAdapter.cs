@@ -1,0 +1,34 @@
+using GameEngine;
+using GameProtocol;
+using ZorCommon.GameLogin;
+using ZorCommon.Network;
+
+namespace GlimmerForge.Account;
+
+/// <summary>
+/// What the game gives Accounts: the stored login record sealed at rest by the accounts library's
+/// <see cref="SecureLoginStore"/> (in the engine's key-value store, its key in an owner-only file), the
+/// engine's device id, the game's login and user-info messages, and the news that the account went
+/// offline. Main thread.
+/// </summary>
+public sealed class GameLoginAdapter : IGameLogin
+{
+    private readonly SecureLoginStore _store;
+
+    public GameLoginAdapter(SecureLoginStore store) => _store = store;
+
+    /// <summary>Raised on the main thread when Accounts deleted the account (after the stored record was cleared).</summary>
+    public event Action? AccountOffline;
+
+    public void SaveString(string key, string value) => _store.SaveString(key, value);
+
+    public string GetString(string key, string defaultValue) => _store.GetString(key, defaultValue);
+
+    public string GetDeviceId() => AppInfo.DeviceId;
+
+    public void OnAccountOffline() => AccountOffline?.Invoke();
+
+    public IMessageRequest GetUserLoginPbRequest() => new UserLoginRequest { DeviceId = AppInfo.DeviceId };
+
+    public IMessageRequest GetUserInfoPbRequest() => new UserInfoRequest();
+}

@@ -1,0 +1,92 @@
+using System.Globalization;
+using GameEngine;
+using GlimmerForge.Account;
+using GlimmerForge.Ui;
+using ZorCommon.Network;
+
+namespace GlimmerForge.Screens;
+
+/// <summary>
+/// The player's account: logged in at start through Accounts (the stored credentials reused, renewed first
+/// when less than 90 minutes of the token are left; a CAS device login otherwise), the login state, the
+/// open id (shortened), the token's remaining life, the server-corrected clock, and buttons that log in
+/// again and delete the account on the server.
+/// </summary>
+public sealed class AccountScreen : GameScreen
+{
+    public override string Title => "Account";
+
+    internal AccountLink Account => Context.Account;
+
+    public override void Update() => Context.Account.Update();
+
+    public override void Draw(UiContext ui, UiRect area)
+    {
+        var account = Context.Account;
+        var (left, right) = area.SplitLeft(MathF.Round(area.Width * 0.55f), UiTheme.Padding);
+        var rows = new UiStack(ui.Panel(left, "Account"));
+        var status = rows.Next(UiTheme.RowHeight + 4);
+        switch (account.State)
+        {
+            case AccountState.NotStarted:
+                ui.Busy(status, Context.Backend.State == LinkState.Failed ? "no backend: cannot log in" : "waiting for the backend");
+                break;
+            case AccountState.LoggingIn:
+                ui.Busy(status, "logging in");
+                break;
+            case AccountState.Deleting:
+                ui.Busy(status, "deleting the account on the server");
+                break;
+            case AccountState.LoggedIn:
+                ui.Label(status, "logged in", UiTheme.Good, UiTheme.TitleSize - 2);
+                break;
+            case AccountState.Failed:
+                ui.Label(status, "not logged in", UiTheme.Bad, UiTheme.TitleSize - 2);
+                break;
+            default:
+                ui.Label(status, "logged out: the account was deleted", UiTheme.Warning, UiTheme.TitleSize - 2);
+                break;
+        }
+        const float w = 170;
+        ui.Field(rows.Next(UiTheme.RowHeight), "how", account.Detail.Length > 0 ? account.Detail : "\u2014",
+            account.State == AccountState.Failed ? UiTheme.Bad : UiTheme.Text, w);
+        var openId = AccountLink.OpenId;
+        ui.Field(rows.Next(UiTheme.RowHeight), "open id", openId.Length > 0 ? AccountLink.Shorten(openId) : "\u2014", nameWidth: w);
+        ui.Field(rows.Next(UiTheme.RowHeight), "player", account.Player is { } p ? $"{p.Nickname} ({p.UserId})" : "\u2014", nameWidth: w);
+        var life = AccountLink.TokenLife();
+        ui.Field(rows.Next(UiTheme.RowHeight), "token life", life is { } l ? Life(l) : "\u2014",
+            life is { } t && t < TimeSpan.FromMinutes(90) ? UiTheme.Warning : UiTheme.Text, w);
+        ui.Field(rows.Next(UiTheme.RowHeight), "server clock", ServerClock(), nameWidth: w);
+        ui.Field(rows.Next(UiTheme.RowHeight), "logins this run", account.Logins.ToString(CultureInfo.InvariantCulture), nameWidth: w);
+        rows.Space(8);
+        var (login, delete) = rows.Next(UiTheme.RowHeight + 6).SplitLeft(190, 12);
+        var idle = account.State is AccountState.LoggedIn or AccountState.Failed or AccountState.Offline;
+        if (ui.Button(login, "Log in again", idle && Context.Backend.State == LinkState.Ready)) account.Login();
+        if (ui.Button(delete.SplitLeft(190).Taken, "Delete account", account.State == AccountState.LoggedIn)) account.Delete();
+
+        var info = new UiStack(ui.Panel(right, "How the login works"));
+        foreach (var line in new[]
+                 {
+                     "At start the game logs in by itself:",
+                     "\u2022 with stored credentials, it reuses them (renewed",
+                     "   first when less than 90 minutes are left);",
+                     "\u2022 otherwise a CAS device login makes or finds the",
+                     "   device's account.",
+                     "The record is kept sealed (AES-GCM, key file of its own).",
+                     "Purchases wait for a logged-in account.",
+                 })
+            ui.Label(info.Next(UiTheme.RowHeight - 4), line, UiTheme.Muted, UiTheme.SmallTextSize);
+    }
+
+    /// <summary>A remaining life as the screen shows it (negative: expired).</summary>
+    public static string Life(TimeSpan life) =>
+        life < TimeSpan.Zero ? "expired" : $"{(int)life.TotalHours}h {life.Minutes:00}m {life.Seconds:00}s";
+
+    private static string ServerClock()
+    {
+        var server = DateTimeOffset.FromUnixTimeMilliseconds(TimeSync.GetFixTimestamp());
+        var offset = (EngineClock.UtcNow - server).TotalSeconds;
+        return server.ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture)
+            + $" (device {offset.ToString("+0.00;-0.00;0.00", CultureInfo.InvariantCulture)} s)";
+    }
+}

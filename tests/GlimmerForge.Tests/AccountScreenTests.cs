@@ -1,0 +1,80 @@
+using GameEngine;
+using GlimmerForge.Account;
+using GlimmerForge.Screens;
+using ZorCommon.GameLogin;
+
+namespace GlimmerForge.Tests;
+
+/// <summary>The Account screen against the embedded backend's CAS: device login at start, reuse (renewed under 90 minutes), deletion and re-login.</summary>
+public sealed class AccountScreenTests : GameHarness<AccountScreen>
+{
+    private AccountLink Account => Context.Account;
+
+    private void LoggedIn() => FramesUntil(() => Account.State is not (AccountState.NotStarted or AccountState.LoggingIn));
+
+    [Fact]
+    public void The_game_logs_in_at_start_with_a_device_login_and_shows_the_account()
+    {
+        Run(Context.Backend.Start());
+        LoggedIn(); // no button: the login starts once the backend is ready
+        Assert.True(Account.LoggedIn, Account.Detail);
+        Assert.Equal("CAS device login: a new player", Account.Detail);
+        var openId = AccountLink.OpenId;
+        Assert.NotEmpty(openId);
+        Assert.InRange(AccountLink.TokenLife()!.Value, TimeSpan.FromMinutes(90), TimeSpan.FromHours(48));
+
+        var screen = Frame();
+        Assert.Contains("logged in", screen);
+        Assert.Contains(AccountLink.Shorten(openId), screen);
+        Assert.DoesNotContain(openId, screen); // shortened only
+        // The stored record is sealed at rest: neither the open id nor a token shows in the key-value store.
+        var raw = KeyValueStore.Shared.GetString("hDzgoTbxJmpaqxMG");
+        Assert.NotEmpty(raw);
+        Assert.DoesNotContain(openId, raw);
+        Assert.Empty(Capture.Lines(EngineLogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(10, "stored credentials reused")]
+    [InlineData(31, "stored credentials reused, token renewed first")] // a 2-hour token with less than 90 minutes left
+    public void Logging_in_again_reuses_the_stored_credentials_and_renews_a_token_close_to_its_end(int minutesLater, string detail)
+    {
+        Run(Context.Backend.Start());
+        LoggedIn();
+        var openId = AccountLink.OpenId;
+        var tokenBefore = AccountManager.GetCasAuthData()!.access_token;
+
+        Time.Advance(TimeSpan.FromMinutes(minutesLater));
+        Account.Login();
+        LoggedIn();
+        Assert.True(Account.LoggedIn, Account.Detail);
+        Assert.Equal(detail, Account.Detail);
+        Assert.Equal(openId, AccountLink.OpenId);
+        Assert.Equal(2, Account.Logins);
+        Assert.Equal(minutesLater > 30, AccountManager.GetCasAuthData()!.access_token != tokenBefore);
+        Assert.Empty(Capture.Lines(EngineLogLevel.Error));
+    }
+
+    [Fact]
+    public void Deleting_the_account_logs_out_and_the_next_login_makes_a_new_one()
+    {
+        Run(Context.Backend.Start());
+        LoggedIn();
+        var first = AccountLink.OpenId;
+
+        Account.Delete();
+        Assert.Contains("deleting the account on the server", Frame());
+        FramesUntil(() => Account.State != AccountState.Deleting);
+        Assert.Equal(AccountState.Offline, Account.State);
+        Assert.Empty(AccountLink.OpenId);
+        Assert.Null(AccountLink.TokenLife());
+        Assert.Contains("logged out: the account was deleted", Frame());
+
+        Account.Login();
+        LoggedIn();
+        Assert.True(Account.LoggedIn, Account.Detail);
+        Assert.StartsWith("CAS device login", Account.Detail, StringComparison.Ordinal);
+        Assert.NotEqual(first, AccountLink.OpenId);
+        Assert.Empty(Capture.Lines(EngineLogLevel.Error));
+    }
+}
