@@ -48,6 +48,7 @@ public sealed class StoreScreen : GameScreen
         var status = rows.Next(UiTheme.RowHeight);
         if (!payments.Started) ui.Busy(status, Context.Backend.State == LinkState.Failed ? "no backend: purchases cannot start" : "waiting for the backend and the account");
         else if (!purchases.Ready && payments.Starting) ui.Busy(status, purchases.Status ?? "starting the store");
+        else if (!Context.Account.LoggedIn) ui.Label(status, "not logged in: log in on the Account tab to buy", UiTheme.Warning);
         else ui.Label(status, purchases.Status ?? "", purchases.Ready ? UiTheme.Good : UiTheme.Bad);
         rows.Space(4);
 
@@ -72,7 +73,7 @@ public sealed class StoreScreen : GameScreen
             ui.Label(n2, $"{product.PlacementId} \u00b7 gives {product.Gives}", UiTheme.Muted, UiTheme.SmallTextSize);
             ui.Label(price, offer?.Price ?? "\u2014", UiTheme.Good, UiTheme.TitleSize - 4);
             if (offer != null) Crossed(ui, origin, offer.OriginPrice);
-            var canBuy = purchases.Ready && !payments.Buying && offer != null;
+            var canBuy = purchases.Ready && !payments.Buying && offer != null && Context.Account.LoggedIn;
             if (ui.Button(button.Shrink(0, 6), "Buy", canBuy)) Buy(product.PlacementId);
         }
 

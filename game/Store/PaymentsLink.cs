@@ -103,10 +103,10 @@ public sealed class PaymentsLink
         }
     }
 
-    /// <summary>Buys the placement (the shop's Buy button; the scenario too); nothing while not ready or buying.</summary>
+    /// <summary>Buys the placement (the shop's Buy button; the scenario too); nothing while not ready, buying or logged out.</summary>
     public bool Buy(string placementId)
     {
-        if (!Purchases.Ready || _buying != null) return false;
+        if (!Purchases.Ready || _buying != null || !_mayStart()) return false;
         var offer = Purchases.Offers.FirstOrDefault(o => o.Product.PlacementId == placementId);
         SandboxDialog.Item = offer;
         if (StoreDialog != null) StoreDialog.Item = offer;
