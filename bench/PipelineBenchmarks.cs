@@ -13,9 +13,11 @@ namespace Benchmarks;
 /// <see cref="NetworkUtil.JsonRequest{T}"/> with every standard, account and payment interceptor and logging off,
 /// against the same request sent with a bare <see cref="System.Net.Http.HttpClient"/> and Newtonsoft.Json.
 /// Both sides run on the main loop (their awaits resume there), over a pooled keep-alive connection.
-/// "Latency" awaits one request; "Throughput" keeps 64 in flight (times per request).
+/// "Latency" awaits one request; "Throughput" keeps 64 in flight (times per request). Its own job: the library's
+/// paths take longer to reach their final code than the bare client's, so three warm-ups are not enough.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 10, iterationCount: 10)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class PipelineBenchmarks
@@ -77,6 +79,9 @@ public class PipelineBenchmarks
 
     [BenchmarkCategory("Throughput"), Benchmark(OperationsPerInvoke = InFlight)]
     public void JsonRequest64() => RunAll(() => Library());
+
+    [BenchmarkCategory("Throughput"), Benchmark(OperationsPerInvoke = InFlight)]
+    public void JsonRequestWithoutInterceptors64() => RunAll(() => Library(useInterceptor: false));
 
     private static void RunAll(Func<Task<Result<EchoReply>?>> send)
     {
