@@ -70,8 +70,8 @@ public class BriskletEngine : IHttpEngine
         var method = ToHttpMethod(httpRequest.Method);
         var body = httpRequest.GetRequestBody();
         var headers = httpRequest.Headers.ToArray();
-        // Fail on an unusable header before anything is sent.
-        using (var probe = BuildMessage(method, uri, body, headers)) { }
+        // Built before anything is sent, so an unusable header fails here; the first attempt sends it, a retry builds anew.
+        var first = BuildMessage(method, uri, body, headers);
 
         httpRequest.State = HttpRequestState.Processing;
         using var whole = new CancellationTokenSource();
@@ -80,7 +80,7 @@ public class BriskletEngine : IHttpEngine
         {
             var reply = await _retry.ExecuteAsync(async token =>
             {
-                using var message = BuildMessage(method, uri, body, headers);
+                using var message = Interlocked.Exchange(ref first, null) ?? BuildMessage(method, uri, body, headers);
                 using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token);
                 var data = await response.Content.ReadAsByteArrayAsync(token);
                 var status = (int)response.StatusCode;
@@ -103,6 +103,10 @@ public class BriskletEngine : IHttpEngine
             NetworkUtil.LogErrorFallback(error);
             ServerErrorParser.ParserError("NetWorkUtil", httpRequest, error, "");
             return new HttpResponse { IsSuccess = false, StatusCode = -1 };
+        }
+        finally
+        {
+            first?.Dispose();
         }
     }
 

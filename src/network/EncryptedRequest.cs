@@ -63,7 +63,7 @@ public class EncryptedRequest : NormalJsonRequest
             return HttpClient.DefaultData<T>();
         }
         var decoded = DecodeData(text, GetEncryptionKey());
-        NetworkUtil.Log("DecodeResponse:" + CredentialMask.MaskUrl(Url) + "\n Body:\t" + CredentialMask.MaskText(decoded));
+        if (NetworkUtil.LogEnabled) NetworkUtil.Log("DecodeResponse:" + CredentialMask.MaskUrl(Url) + "\n Body:\t" + CredentialMask.MaskText(decoded));
         if (string.IsNullOrEmpty(decoded))
         {
             NetworkUtil.LogError("Response data empty ");

@@ -2,8 +2,9 @@ namespace ZorCommon.Network;
 
 /// <summary>
 /// Writes request and reply lines of JSON, encrypted JSON and form requests, credentials masked on a copy.
-/// The work is done whether logging is on or not: encrypted bodies are built here (so their common
-/// parameters are fixed before later hooks), and a reply without body raises (the pipeline's error path).
+/// The work the pipeline relies on is done whether logging is on or not: encrypted bodies are built here (so
+/// their common parameters are fixed before later hooks), and a reply without body raises (the pipeline's
+/// error path). Only the masking and the lines themselves are skipped while logging is off.
 /// </summary>
 public class LogInterceptor : Interceptor
 {
@@ -16,10 +17,10 @@ public class LogInterceptor : Interceptor
         {
             case NormalJsonRequest json:
                 json.GetRequestBody();
-                NetworkUtil.Log("Request:" + CredentialMask.MaskUrl(json.Url) + "\n Params:" + CredentialMask.MaskMap(json.Params, ExtraNames(json)));
+                if (NetworkUtil.LogEnabled) NetworkUtil.Log("Request:" + CredentialMask.MaskUrl(json.Url) + "\n Params:" + CredentialMask.MaskMap(json.Params, ExtraNames(json)));
                 break;
             case NormalFormRequest form:
-                NetworkUtil.Log("Request:" + CredentialMask.MaskUrl(form.Url) + "\n Params:" + CredentialMask.MaskMap(form.Params, ExtraNames(form)));
+                if (NetworkUtil.LogEnabled) NetworkUtil.Log("Request:" + CredentialMask.MaskUrl(form.Url) + "\n Params:" + CredentialMask.MaskMap(form.Params, ExtraNames(form)));
                 break;
         }
         return Task.CompletedTask;
@@ -33,13 +34,13 @@ public class LogInterceptor : Interceptor
             case NormalJsonRequest json:
                 {
                     var text = json.DataAsText(httpHttpResponse);
-                    NetworkUtil.Log("Response:" + CredentialMask.MaskUrl(json.Url) + "\n Body:" + CredentialMask.MaskText(text));
+                    if (NetworkUtil.LogEnabled) NetworkUtil.Log("Response:" + CredentialMask.MaskUrl(json.Url) + "\n Body:" + CredentialMask.MaskText(text));
                     break;
                 }
             case NormalFormRequest form:
                 {
                     var text = form.ParseResponseBody<string>(httpHttpResponse);
-                    NetworkUtil.Log("Response:" + CredentialMask.MaskUrl(form.Url) + "\n Body:" + CredentialMask.MaskText(text));
+                    if (NetworkUtil.LogEnabled) NetworkUtil.Log("Response:" + CredentialMask.MaskUrl(form.Url) + "\n Body:" + CredentialMask.MaskText(text));
                     break;
                 }
         }

@@ -168,6 +168,12 @@ public class NetworkUtil
     /// <summary>The configuration given to <see cref="Init"/>; none before.</summary>
     public static HttpConfig? GetHttpConfig() => _httpConfig;
 
+    /// <summary>
+    /// Whether log lines are written. Callers test it before building a line that costs work (masking a body,
+    /// rendering a message), so that logging off costs nothing; a usage error before <see cref="Init"/>, like the lines.
+    /// </summary>
+    internal static bool LogEnabled => (_httpConfig ?? throw NotInitialized()).EnableLog;
+
     /// <summary>An info line, written only when logging is on.</summary>
     public static void Log(string? message) => Write(EngineLogLevel.Info, message);
 

@@ -44,7 +44,7 @@ public class ProtoRequest : HttpRequest
         if (adapter != null) commonParams = adapter.GetCommonParam(GetCommonParam(_apiVerCode), Context);
         _requestMessage.SetCommonParams(commonParams);
 
-        NetworkUtil.Log(string.Format(CultureInfo.InvariantCulture, "接口<color=yellow>请求</color>：{0} id:{1} params:\n{2}",
+        if (NetworkUtil.LogEnabled) NetworkUtil.Log(string.Format(CultureInfo.InvariantCulture, "接口<color=yellow>请求</color>：{0} id:{1} params:\n{2}",
             _requestMessage.GetMessageName(), messageId, Masked(_requestMessage)));
 
         var payload = _requestMessage.ToByteArray();
@@ -124,7 +124,7 @@ public class ProtoRequest : HttpRequest
             {
                 protoResponse.Code = 0;
                 protoResponse.Msg = "success";
-                NetworkUtil.Log(string.Format(CultureInfo.InvariantCulture, "接口响应(<color=green>成功</color>)：请求:{0} {1} response:\n{2}",
+                if (NetworkUtil.LogEnabled) NetworkUtil.Log(string.Format(CultureInfo.InvariantCulture, "接口响应(<color=green>成功</color>)：请求:{0} {1} response:\n{2}",
                     requestName, messageResponse.GetMessageName(), Masked(messageResponse)));
                 var common = messageResponse.GetCommonData();
                 if (common != null && adapter != null) adapter.HandleCommonData(common, Context);

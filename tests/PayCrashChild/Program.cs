@@ -7,7 +7,9 @@ namespace PayCrashChild;
 
 /// <summary>
 /// A game process for crash tests: buys one order of "gf.gems.small" on a simulated Android store and delivers it
-/// through the given backend, pausing forever once the book holds the order in the chosen state.
+/// through the given backend, pausing forever once the book holds the order in the chosen state. With the pause
+/// state -1 it buys nothing and runs to completion instead, as a restart would: once no order of the book waits for
+/// delivery it prints "DONE" and exits with 0.
 /// Usage: PayCrashChild BACKEND_URL BOOK_DB PAUSE_STATE OPEN_ID
 /// </summary>
 internal static class Program
@@ -36,9 +38,39 @@ internal static class Program
         ZorPayManager.Instance.Init(new PayConfig { JixAppId = "crash-test", EnableLog = true }, new StoreAdapter(store, pause));
         if (!MainLoop.RunUntil(ready.Task, TimeSpan.FromSeconds(30))) return 3;
 
+        if (pause == RunToCompletion)
+        {
+            MainLoop.RunUntil(() => AllDelivered(store), TimeSpan.FromSeconds(60));
+            Console.WriteLine("DONE");
+            return 0;
+        }
         var serial = ZorPayManager.Instance.Pay(new ChildPayReq { Placement = "p1", Goods = "gf.gems.small" });
         Console.WriteLine("SERIAL " + serial);
         MainLoop.RunUntil(() => false, TimeSpan.FromSeconds(60));
         return 4;
+    }
+
+    private const int RunToCompletion = -1;
+
+    // Redelivery runs before every backend request, so a later request picks up what a killed run left.
+    private static bool AllDelivered(KeyValueStore store)
+    {
+        if (!store.HasKey(PayOrderSaveModel.StoreKey)) return true;
+        var book = Newtonsoft.Json.JsonConvert.DeserializeObject<List<ZorCommon.Pay.Bean.PayOrderData>>(store.GetString(PayOrderSaveModel.StoreKey))!;
+        if (book.All(o => o.GetOrderState() is not (PayOrderState.PaymentSuccess or PayOrderState.Delivering or PayOrderState.DeliverFail))) return true;
+        if (!_redelivering)
+        {
+            _redelivering = true;
+            _ = Redeliver();
+        }
+        return false;
+    }
+
+    private static bool _redelivering;
+
+    private static async Task Redeliver()
+    {
+        try { await ZorPayManager.Instance.UploadUnDeliverOrder(); }
+        finally { _redelivering = false; }
     }
 }

@@ -8,7 +8,7 @@ namespace PayCrashChild;
 
 /// <summary>
 /// The child's adapter, as a game would write it: the book in the engine's key-value store, delivery through
-/// the sample backend. After each durable write it reports the states on stdout and, at the chosen state,
+/// the sample backend. After each durable write it reports the orders' states on stdout and, at the chosen state,
 /// stops dead so the parent can kill the process at exactly that point.
 /// </summary>
 public sealed class StoreAdapter(KeyValueStore store, int pauseAtState) : IPayAdapter
@@ -17,8 +17,10 @@ public sealed class StoreAdapter(KeyValueStore store, int pauseAtState) : IPayAd
     {
         store.SetString(key, value);
         if (key != PayOrderSaveModel.StoreKey) return;
-        var states = JsonConvert.DeserializeObject<List<PayOrderData>>(value)!.Select(o => (int)o.GetOrderState()).ToList();
-        Console.WriteLine("SAVED " + string.Join(",", states));
+        var book = JsonConvert.DeserializeObject<List<PayOrderData>>(value)!;
+        var states = book.Select(o => (int)o.GetOrderState()).ToList();
+        // Each order as serial=state, in book order: the parent knows what was durable when it killed us.
+        Console.WriteLine("SAVED " + string.Join(",", book.Select(o => o.SerialID + "=" + (int)o.GetOrderState())));
         if (states.Contains(pauseAtState))
         {
             Console.WriteLine("PAUSED");

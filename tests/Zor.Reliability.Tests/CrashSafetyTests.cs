@@ -1,0 +1,105 @@
+using GameEngine;
+using SampleBackend;
+using Xunit.Abstractions;
+using Zor.TestSupport;
+using ZorCommon.Pay;
+using ZorCommon.Pay.Bean;
+
+namespace Zor.Reliability.Tests;
+
+/// <summary>
+/// A real game process buying and delivering orders is killed (SIGKILL) again and again at random points of
+/// its purchases and deliveries, each run on the book the last one left. After every kill each order the book
+/// had durably taken as paid is still there, paid or later; the backend never grants an order twice; a last run
+/// to completion delivers every paid order exactly once.
+/// </summary>
+public sealed class CrashSafetyTests(ITestOutputHelper output) : EngineHarness
+{
+    private const string Player = "crash-player";
+
+    // When to kill, by the child's output: each is a moment of a purchase or a delivery.
+    private static readonly (string Name, Func<string, bool> Match)[] KillPoints =
+    [
+        ("after the purchase started", l => l.StartsWith("SERIAL ", StringComparison.Ordinal)),
+        ("at the paid write", l => l.StartsWith("SAVED ", StringComparison.Ordinal) && l.Contains("=10", StringComparison.Ordinal)),
+        ("as the delivery goes out", l => l.StartsWith("DELIVER ", StringComparison.Ordinal)),
+        ("at the delivering write", l => l.StartsWith("SAVED ", StringComparison.Ordinal) && l.Contains("=50", StringComparison.Ordinal)),
+        ("at the delivered write", l => l.StartsWith("SAVED ", StringComparison.Ordinal) && l.Contains("=51", StringComparison.Ordinal)),
+    ];
+
+    private static readonly int[] PaidOrLater =
+        [(int)PayOrderState.PaymentSuccess, (int)PayOrderState.Delivering, (int)PayOrderState.Delivered, (int)PayOrderState.DeliverFail];
+
+    [Fact]
+    public void Every_paid_order_survives_random_kills_and_is_granted_once()
+    {
+        var kills = Scale.Pick(3, 20);
+        var backend = new BackendHost();
+        Run(backend.StartAsync());
+        try
+        {
+            Scenario(backend, kills);
+        }
+        finally
+        {
+            Run(backend.DisposeAsync().AsTask());
+        }
+    }
+
+    private void Scenario(BackendHost backend, int kills)
+    {
+        var grants = new OrderGrants(backend.State);
+        var db = Path.Combine(TempFolder, "book.db");
+        var random = new Random(Scale.Seed);
+        var paid = new HashSet<string>(StringComparer.Ordinal);
+
+        for (var round = 0; round < kills; round++)
+        {
+            var (name, match) = KillPoints[random.Next(KillPoints.Length)];
+            using (var child = new CrashChild(backend.BaseUrl!, db, pauseState: -2, Player))
+            {
+                // A kill point this run never reaches (its order failed, say) still ends in a kill at the watchdog.
+                child.WaitFor(match, TimeSpan.FromSeconds(10));
+                child.Kill(Watchdog);
+                foreach (var (serial, state) in child.LastSaved())
+                    if (PaidOrLater.Contains(state)) paid.Add(serial);
+                output.WriteLine($"round {round}: killed {name}; last durable book {string.Join(",", child.LastSaved().Select(p => p.Key[..6] + "=" + p.Value))}");
+            }
+            var book = Book(db);
+            foreach (var serial in paid)
+            {
+                Assert.True(book.TryGetValue(serial, out var state), $"round {round} ({name}): the paid order {serial} left the book");
+                Assert.Contains((int)state, PaidOrLater);
+            }
+            foreach (var serial in book.Keys) Assert.True(grants.Count(serial).Grants <= 1, $"round {round}: {serial} granted twice");
+        }
+
+        using (var last = new CrashChild(backend.BaseUrl!, db, pauseState: -1, Player))
+        {
+            var exit = last.WaitForExit(TimeSpan.FromSeconds(90));
+            if (exit != 0)
+            {
+                var log = File.Exists(db + ".log") ? File.ReadAllText(db + ".log") : "";
+                output.WriteLine(string.Join("\n", last.Lines) + "\n--- child log ---\n" + log[Math.Max(0, log.Length - 6000)..]);
+            }
+            Assert.Equal(0, exit);
+            foreach (var (serial, state) in last.LastSaved())
+                if (PaidOrLater.Contains(state)) paid.Add(serial);
+        }
+        var final = Book(db);
+        Assert.NotEmpty(paid);
+        foreach (var serial in paid)
+        {
+            Assert.Equal(PayOrderState.Delivered, final[serial]);
+            Assert.Equal(1, grants.Count(serial).Grants);
+        }
+    }
+
+    private static Dictionary<string, PayOrderState> Book(string db)
+    {
+        using var store = new KeyValueStore(db);
+        if (!store.HasKey(PayOrderSaveModel.StoreKey)) return new(StringComparer.Ordinal);
+        var orders = Newtonsoft.Json.JsonConvert.DeserializeObject<List<PayOrderData>>(store.GetString(PayOrderSaveModel.StoreKey)) ?? [];
+        return orders.Where(o => o.SerialID != null).ToDictionary(o => o.SerialID!, o => o.GetOrderState(), StringComparer.Ordinal);
+    }
+}

@@ -1,0 +1,233 @@
+using System.Text;
+using GameEngine;
+using GameProtocol;
+using Newtonsoft.Json.Linq;
+using ZorCommon.Network;
+using ZorCommon.Pay;
+using ZorCommon.Pay.Bean;
+using ZorSDK.InAppPurchase;
+
+namespace Zor.Reliability.Tests;
+
+/// <summary>
+/// Property tests over every parser of outside input, on seeded random and mutated inputs: replies of every
+/// request kind through the pipeline end in a reply or the default reply and never raise; the stored order book
+/// loads whatever it holds, keeps every order it can read and never loses the text it cannot; the native record
+/// texts (store placements, ad revenue) fail only as their callers expect.
+/// </summary>
+public sealed class HostileInputTests : ReliabilityHarness
+{
+    private const string EchoJson = "{\"code\":0,\"msg\":\"ok\",\"timestamp\":1800000000000,\"data\":{\"method\":\"POST\",\"params\":{\"i\":1,\"accessToken\":\"x\"}}}";
+    private const string FormJson = "{\"code\":0,\"msg\":\"success\",\"timestamp\":1800000000000,\"data\":{\"fields\":[{\"name\":\"i\",\"contentType\":null,\"value\":\"1\"}],\"files\":[]}}";
+
+    [Fact]
+    public void Hostile_replies_of_every_kind_end_in_a_reply_or_the_default_and_never_raise()
+    {
+        InitClient();
+        var cases = Scale.Pick(2_000, 20_000);
+        var random = new Random(Scale.Seed);
+        var engine = new CannedEngine();
+        var client = new ZorCommon.Network.HttpClient(engine, NetworkUtil.GetHttpConfig()!) { GlobalContext = NetworkUtil.GetAllContext() };
+        foreach (var hook in NetworkUtil.Client.Interceptors) client.AddInterceptor(hook);
+        var key = Wire.Key(Settings.DemoClientSecret!, Settings.KeySeparator, AccessToken);
+        var frame = Wire.Frame(MessageIds.EchoResponse, new EchoResponse { Text = "hostile", Number = 1, Common = new CommonData { ServerTime = 1 } });
+        var failures = new List<string>();
+        var sound = 0;
+
+        for (var i = 0; i < cases; i++)
+        {
+            var kind = i % 4;
+            HttpRequest request;
+            switch (kind)
+            {
+                case 0:
+                    request = new NormalJsonRequest { Url = "http://127.0.0.1:9/api/echo", Method = HttpMethods.Post };
+                    engine.Next = Reply(Encoding.UTF8.GetBytes(Hostile.Text(random, EchoJson)), random);
+                    break;
+                case 1:
+                    request = new NormalFormRequest { Url = "http://127.0.0.1:9/api/form/echo", Method = HttpMethods.Post };
+                    ((NormalFormRequest)request).Params["i"] = 1;
+                    engine.Next = Reply(Encoding.UTF8.GetBytes(Hostile.Text(random, FormJson)), random);
+                    break;
+                case 2:
+                    request = new EncryptedRequest(null, new Dictionary<string, object?> { ["i"] = 1 }) { Url = "http://127.0.0.1:9/api/secure/echo", Method = HttpMethods.Post };
+                    // Either the envelope is hostile, or it is sound and its encrypted data hides hostile JSON (or hostile Base64).
+                    var data = random.Next(3) switch
+                    {
+                        0 => Wire.Encrypt(Hostile.Text(random, "{\"requestId\":\"r\",\"payload\":{\"i\":1}}") is { Length: > 0 } t ? t : " ", key),
+                        1 => Hostile.Text(random, Wire.Encrypt("{\"payload\":{\"i\":1}}", key)),
+                        _ => Wire.Encrypt("{\"payload\":{\"i\":1}}", key),
+                    };
+                    var envelope = "{\"code\":0,\"msg\":\"success\",\"timestamp\":1800000000000,\"data\":\"" + data + "\"}";
+                    engine.Next = Reply(Encoding.UTF8.GetBytes(random.Next(2) == 0 ? Hostile.Text(random, envelope) : envelope), random);
+                    break;
+                default:
+                    request = new ProtoRequest(new EchoRequest { Text = "hostile", Number = 1 }, 1) { Url = "http://127.0.0.1:9/pb/dispatch" };
+                    engine.Next = Reply(Hostile.Bytes(random, frame), random);
+                    engine.Next.Headers!["timestamp"] = [random.Next(2) == 0 ? "1800000000000" : Hostile.Noise(random)];
+                    break;
+            }
+            Result? sent = kind == 3 ? Send<Result<IMessageResponse>>(client, request, failures, i) : Send<Result<JToken>>(client, request, failures, i);
+            if (sent is null) failures.Add($"#{i} kind {kind}: no envelope");
+            else if (sent.Success) sound++;
+            if (failures.Count > 20) break;
+        }
+        Assert.True(failures.Count == 0, $"seed {Scale.Seed}:\n" + string.Join("\n", failures));
+        // Mutations that leave a reply sound still read as one: the generator covers both sides.
+        Assert.InRange(sound, 1, cases - 1);
+        // The clock took only positive times from what it could read; it still answers.
+        Assert.True(TimeSync.GetFixTimestamp() > 0);
+    }
+
+    private T? Send<T>(ZorCommon.Network.HttpClient client, HttpRequest request, List<string> failures, int i) where T : class
+    {
+        try
+        {
+            return Run(client.Send<T>(request));
+        }
+        catch (Exception e)
+        {
+            failures.Add($"#{i} {request.GetType().Name}: raised {e.GetType().Name}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static HttpResponse Reply(byte[] body, Random random)
+    {
+        var status = random.Next(6) == 0 ? 500 : 200;
+        return new HttpResponse
+        {
+            RawData = random.Next(50) == 0 ? null : body,
+            StatusCode = status,
+            IsSuccess = status == 200,
+            Headers = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase),
+        };
+    }
+
+    [Fact]
+    public void A_hostile_stored_book_loads_keeps_every_readable_order_and_never_loses_its_text()
+    {
+        InitClient();
+        var cases = Scale.Pick(300, 3_000);
+        var random = new Random(Scale.Seed);
+        for (var i = 0; i < cases; i++)
+        {
+            ZorPayManager.ResetForTests();
+            var adapter = new BookAdapter();
+            var stored = Hostile.Text(random, SoundBook(random));
+            adapter.Saved[PayOrderSaveModel.StoreKey] = stored;
+            var book = new PayOrderSaveModel(adapter);
+            book.Init(null);
+
+            // A change forces a write: what is written must hold every order that reads on its own.
+            var probe = new PayOrderData { SerialID = "probe-" + i, UserId = "", CreateTime = DateTimeUtil.CurrentMs() };
+            probe.SetOrderState(PayOrderState.PendingPayment);
+            book.InsertOrder(probe);
+
+            var written = PayJson.Read<List<PayOrderData>>(adapter.Saved[PayOrderSaveModel.StoreKey])!.Select(o => o.SerialID).ToHashSet();
+            var readable = ReadableOrders(stored, out var whole);
+            foreach (var serial in readable) Assert.True(written.Contains(serial), $"case {i} (seed {Scale.Seed}): the readable order {serial} was lost from\n{stored}");
+            if (!whole)
+                Assert.True(adapter.Saved.Any(p => p.Key.StartsWith(PayOrderSaveModel.BackupKey, StringComparison.Ordinal) && p.Value == stored),
+                    $"case {i} (seed {Scale.Seed}): the unreadable book was written over without a backup:\n{stored}");
+        }
+    }
+
+    // A book of a few fresh orders, as the book writes it.
+    private static string SoundBook(Random random)
+    {
+        var orders = new List<PayOrderData>();
+        for (var n = 0; n < 1 + random.Next(4); n++)
+        {
+            var order = new PayOrderData
+            {
+                IAPCode = 0, SerialID = "s" + n + "-" + random.Next(1000), PlacementId = "p1", GoodsID = "gf.gems.small",
+                OrderId = "GPA." + n, UserId = "", CreateTime = DateTimeUtil.CurrentMs(), DeliverCount = 1, PayReq = "{\"Goods\":\"g\"}",
+            };
+            order.SetOrderState(random.Next(2) == 0 ? PayOrderState.Delivered : PayOrderState.PaymentSuccess);
+            order.SetRewards([new Item(1001, 5)]);
+            orders.Add(order);
+        }
+        return PayJson.Write(orders);
+    }
+
+    // The orders an independent reading finds sound (a record with both scrambled fields readable, not expired);
+    // whole is false when anything of the text does not read.
+    private static HashSet<string?> ReadableOrders(string text, out bool whole)
+    {
+        var found = new HashSet<string?>();
+        whole = true;
+        JArray array;
+        try
+        {
+            using var reader = new Newtonsoft.Json.JsonTextReader(new StringReader(text)) { DateParseHandling = Newtonsoft.Json.DateParseHandling.None };
+            if (string.IsNullOrEmpty(text)) return found;
+            if (JToken.ReadFrom(reader) is not JArray a) { whole = false; return found; }
+            array = a;
+        }
+        catch (Exception) { whole = false; return found; }
+        foreach (var element in array)
+        {
+            try
+            {
+                var order = element.ToObject<PayOrderData>(Newtonsoft.Json.JsonSerializer.Create(PayJson.Settings))!;
+                var state = order.GetOrderState();
+                order.GetRewards();
+                var expired = state is PayOrderState.Processed or PayOrderState.Undeliverable && DateTimeUtil.CurrentMs() - order.CreateTime > PayOrderSaveModel.ExpiryMs;
+                if (!expired) found.Add(order.SerialID);
+            }
+            catch (Exception) { whole = false; }
+        }
+        return found;
+    }
+
+    [Fact]
+    public void Hostile_store_placement_and_ad_revenue_texts_fail_only_as_argument_errors()
+    {
+        var cases = Scale.Pick(3_000, 30_000);
+        var random = new Random(Scale.Seed);
+        var placement = JsonUtility.ToJson(new PlacementInfo { productId = "gf.gems.small", productName = "Gems", productPrice = "0.99", productCurrency = "USD", productPriceAmountMicros = 990000 });
+        var revenue = "{\"placementId\":\"p1\",\"source\":\"net\",\"adNetwork\":\"n\",\"adFormat\":\"banner\",\"precisionType\":\"exact\",\"currency\":\"USD\",\"revenue\":0.0012}";
+        for (var i = 0; i < cases; i++)
+        {
+            var text = Hostile.Text(random, i % 2 == 0 ? placement : revenue);
+            try
+            {
+                if (i % 2 == 0) JsonUtility.FromJson<PlacementInfo>(text);
+                else JsonUtility.FromJson<ZorSDK.ZorAdRevenueEntity>(text);
+            }
+            catch (ArgumentException) { }
+            catch (Exception e)
+            {
+                Assert.Fail($"case {i} (seed {Scale.Seed}): {e.GetType().Name} for {text}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>An engine that answers the next canned reply at once, building the body as the installed one does.</summary>
+    private sealed class CannedEngine : IHttpEngine
+    {
+        public HttpResponse Next { get; set; } = new();
+
+        public void SetConfig(HttpConfig config) { }
+
+        public Task<HttpResponse> Send(HttpRequest httpRequest)
+        {
+            httpRequest.GetRequestBody();
+            return Task.FromResult(Next);
+        }
+    }
+
+    private sealed class BookAdapter : IPayAdapter
+    {
+        public Dictionary<string, string> Saved { get; } = new(StringComparer.Ordinal);
+        public void SaveString(string key, string value) => Saved[key] = value;
+        public string? GetString(string key, string? defaultValue) => Saved.TryGetValue(key, out var v) ? v : defaultValue;
+        public Task<SandboxPayResult> OnSandboxShow() => Task.FromResult(SandboxPayResult.Cancel);
+        public Task<Result<List<Item>>> DeliverOrder(string? orderId, string? serialID, PayReq? payReq) => Task.FromResult(Result<List<Item>>.Fail());
+        public void ShowPayFailTips(PayOrderState state) { }
+        public void TrackLog(string name, string content, LogLevel level = LogLevel.Info) { }
+        public PayReq? ParsePayReq(string? payReqStr) => null;
+        public string GoodsDefaultPrice(string placementId) => "";
+    }
+}
