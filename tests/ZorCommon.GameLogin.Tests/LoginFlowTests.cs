@@ -252,19 +252,22 @@ public sealed class LoginFlowTests : LoginHarness
         Assert.Equal(1, LinesWith("AccountManager IGameLogin 接口调用 GetUserInfoPbRequest 方法返回 null"));
     }
 
-    [Fact]
-    public void A_callback_that_raises_on_success_is_called_once_and_its_error_logged()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_callback_that_raises_is_logged_and_called_again_only_after_a_failure(bool succeeds)
     {
         InitAccounts();
+        if (!succeeds) Cas.ScriptNextReply(CasControls.RequestTokenPath, new { code = 40002, msg = "bad signature" });
         var calls = new List<bool>();
         var task = AccountManager.StartLogin<UserLoginResponse, UserInfoResponse>(r =>
         {
             calls.Add(r.LoginSuc);
-            throw new InvalidOperationException("game bug");
+            if (calls.Count == 1) throw new InvalidOperationException("game bug");
         });
         Run(task);
-        Assert.Equal([true], calls);
-        Assert.True(AccountManager.IsLogin());
+        Assert.Equal(succeeds ? [true] : [false, false], calls);
+        Assert.Equal(succeeds, AccountManager.IsLogin());
         Assert.Equal(1, LinesWith("AccountManager StartLogin Error game bug", EngineLogLevel.Error));
     }
 
