@@ -337,6 +337,25 @@ public sealed class LoginFlowTests : LoginHarness
     }
 
     [Fact]
+    public void A_destroy_reply_that_arrives_after_a_new_login_leaves_the_new_account()
+    {
+        InitAccounts();
+        Assert.True(Login().LoginSuc);
+        var hold = Cas.HoldNextReply(CasControls.DestroyPath);
+        var destroy = AccountManager.DestroyAccountAsync();
+        Run(hold.Arrived);
+        AccountManager.DeleteAccount();
+        Assert.True(Login().LoginSuc);
+        var record = Game.StoredRecord;
+        hold.Release();
+        Run(destroy);
+
+        Assert.Equal(record, Game.StoredRecord);
+        Assert.Equal("active", Cas.AccountState(AccountManager.GetOpenId()));
+        Assert.Equal(0, LinesWith("AccountManager DestroyAccount 成功"));
+    }
+
+    [Fact]
     public void A_refused_or_failed_destroy_changes_nothing()
     {
         InitAccounts();
