@@ -104,6 +104,19 @@ public sealed class LoginFlowTests : LoginHarness
         if (refreshes) Assert.Equal(held.access_token, (string?)JObject.Parse(Game.StoredRecord)["access_token"]);
     }
 
+    [Fact]
+    public void The_90_minute_rule_reads_the_server_corrected_clock()
+    {
+        InitAccounts();
+        StoreIssued(NowMs);
+        // Two hours left by the device clock, one by the server's.
+        Time.Advance(TimeSpan.FromSeconds(1));
+        TimeSync.FixTime(NowMs + 3_600_000);
+
+        Assert.True(Login().LoginSuc);
+        Assert.Single(RequestsTo(CasControls.RefreshPath));
+    }
+
     public static TheoryData<string> UnusableRecords() => ["game center", "no refresh token", "not JSON"];
 
     [Theory]
