@@ -43,8 +43,9 @@ public static class AccountManager
     /// <summary>
     /// Runs one login and hands its response to <paramref name="loginAction"/> on the main thread. Before
     /// <see cref="Init"/> the callback gets a failure at once; while a login runs the call is refused (logged, no
-    /// callback). Every failure becomes a failure response. A callback that raises is logged and not called again;
-    /// the task fails only when the callback raised on a failure response.
+    /// callback). Every failure becomes a failure response. A callback that raises is logged; after a success it is
+    /// not called again, after a failure it gets one new failure response. The task fails only when the callback
+    /// raises on that new failure response or on the one before <see cref="Init"/>.
     /// </summary>
     public static async Task StartLogin<T, W>(Action<LoginResponse<T, W>>? loginAction)
         where T : IMessageResponse where W : IMessageResponse
@@ -83,10 +84,12 @@ public static class AccountManager
         {
             loginAction?.Invoke(response);
         }
-        catch (Exception e) when (response.LoginSuc)
+        catch (Exception e)
         {
-            // The login itself succeeded: a second call with a failure would contradict the first.
             GameLoginLog.LogError("AccountManager StartLogin Error " + e.Message);
+            // After a success a second call with a failure would contradict the first; after a failure the
+            // game gets a fresh failure response, and an error from that call fails the task.
+            if (!response.LoginSuc) loginAction?.Invoke(GetLoginFailResponse<T, W>());
         }
     }
 

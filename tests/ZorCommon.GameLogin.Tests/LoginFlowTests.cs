@@ -104,6 +104,19 @@ public sealed class LoginFlowTests : LoginHarness
         if (refreshes) Assert.Equal(held.access_token, (string?)JObject.Parse(Game.StoredRecord)["access_token"]);
     }
 
+    [Fact]
+    public void The_90_minute_rule_reads_the_server_corrected_clock()
+    {
+        InitAccounts();
+        StoreIssued(NowMs);
+        // Two hours left by the device clock, one by the server's.
+        Time.Advance(TimeSpan.FromSeconds(1));
+        TimeSync.FixTime(NowMs + 3_600_000);
+
+        Assert.True(Login().LoginSuc);
+        Assert.Single(RequestsTo(CasControls.RefreshPath));
+    }
+
     public static TheoryData<string> UnusableRecords() => ["game center", "no refresh token", "not JSON"];
 
     [Theory]
@@ -252,19 +265,22 @@ public sealed class LoginFlowTests : LoginHarness
         Assert.Equal(1, LinesWith("AccountManager IGameLogin 接口调用 GetUserInfoPbRequest 方法返回 null"));
     }
 
-    [Fact]
-    public void A_callback_that_raises_on_success_is_called_once_and_its_error_logged()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_callback_that_raises_is_logged_and_called_again_only_after_a_failure(bool succeeds)
     {
         InitAccounts();
+        if (!succeeds) Cas.ScriptNextReply(CasControls.RequestTokenPath, new { code = 40002, msg = "bad signature" });
         var calls = new List<bool>();
         var task = AccountManager.StartLogin<UserLoginResponse, UserInfoResponse>(r =>
         {
             calls.Add(r.LoginSuc);
-            throw new InvalidOperationException("game bug");
+            if (calls.Count == 1) throw new InvalidOperationException("game bug");
         });
         Run(task);
-        Assert.Equal([true], calls);
-        Assert.True(AccountManager.IsLogin());
+        Assert.Equal(succeeds ? [true] : [false, false], calls);
+        Assert.Equal(succeeds, AccountManager.IsLogin());
         Assert.Equal(1, LinesWith("AccountManager StartLogin Error game bug", EngineLogLevel.Error));
     }
 
@@ -331,6 +347,25 @@ public sealed class LoginFlowTests : LoginHarness
         // A new login makes a new account for the same device.
         Assert.True(Login().LoginSuc);
         Assert.NotEqual(openId, AccountManager.GetOpenId());
+    }
+
+    [Fact]
+    public void A_destroy_reply_that_arrives_after_a_new_login_leaves_the_new_account()
+    {
+        InitAccounts();
+        Assert.True(Login().LoginSuc);
+        var hold = Cas.HoldNextReply(CasControls.DestroyPath);
+        var destroy = AccountManager.DestroyAccountAsync();
+        Run(hold.Arrived);
+        AccountManager.DeleteAccount();
+        Assert.True(Login().LoginSuc);
+        var record = Game.StoredRecord;
+        hold.Release();
+        Run(destroy);
+
+        Assert.Equal(record, Game.StoredRecord);
+        Assert.Equal("active", Cas.AccountState(AccountManager.GetOpenId()));
+        Assert.Equal(0, LinesWith("AccountManager DestroyAccount 成功"));
     }
 
     [Fact]

@@ -39,12 +39,20 @@ public sealed class RefreshInterceptorTests : LoginHarness
     public void Requests_meeting_an_expired_token_together_cause_one_refresh_and_are_each_resent_once_with_the_new_token()
     {
         var oldToken = LoginAndExpire();
+        var resumedIn = new ResumeProbe();
+        EngineLog.AddSink(resumedIn);
         var hold = Cas.HoldNextReply(CasControls.RefreshPath);
         var tasks = Enumerable.Range(0, N).Select(SendInfo).ToArray();
         Run(hold.Arrived);
         RunUntil(() => RefreshTokenInterceptor.WaitingCount == N - 1);
+        // Every first send has its reply: the next dispatch request is the starter's resend.
+        var resend = Backend.Controls.HoldNextReply("/pb/dispatch");
         hold.Release();
+        Run(resend.Arrived);
+        Assert.Equal(N - 1, RefreshTokenInterceptor.WaitingCount);
+        resend.Release();
         var replies = Run(Task.WhenAll(tasks));
+        EngineLog.RemoveSink(resumedIn);
 
         Assert.All(replies, r => Assert.True(r.Success && r.data != null));
         Assert.Single(RequestsTo(CasControls.RefreshPath));
@@ -65,6 +73,20 @@ public sealed class RefreshInterceptorTests : LoginHarness
         Assert.DoesNotContain(resent[0], suspended);
         Assert.True(Array.FindIndex(lines, l => l.StartsWith(Resent, StringComparison.Ordinal))
             < Array.FindIndex(lines, l => l.StartsWith(Resumed, StringComparison.Ordinal)));
+        // Each waiter resumed on the main thread after the release was over, not inside it.
+        Assert.Equal(Enumerable.Repeat((Environment.CurrentManagedThreadId, false, 0), N - 1), resumedIn.Seen);
+    }
+
+    /// <summary>What the interceptor's state was when each waiter logged its resumption.</summary>
+    private sealed class ResumeProbe : ILogSink
+    {
+        public List<(int Thread, bool Refreshing, int Waiting)> Seen { get; } = new();
+
+        public void Write(LogEntry entry)
+        {
+            if (entry.Text.StartsWith(Resumed, StringComparison.Ordinal))
+                Seen.Add((entry.ThreadId, RefreshTokenInterceptor.IsRefreshing, RefreshTokenInterceptor.WaitingCount));
+        }
     }
 
     public static TheoryData<string> FailedRefreshes() => ["token invalid", "other code", "empty access token", "transport failure"];
