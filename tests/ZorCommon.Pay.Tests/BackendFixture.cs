@@ -3,9 +3,13 @@ using SampleBackend;
 namespace ZorCommon.Pay.Tests;
 
 /// <summary>One sample backend on loopback per test class.</summary>
-public sealed class BackendFixture : IAsyncLifetime
+public class BackendFixture : IAsyncLifetime
 {
-    public BackendHost Host { get; } = new();
+    public BackendFixture() : this(new BackendOptions()) { }
+
+    protected BackendFixture(BackendOptions options) => Host = new BackendHost(options);
+
+    public BackendHost Host { get; }
 
     public string BaseUrl => Host.BaseUrl!;
 

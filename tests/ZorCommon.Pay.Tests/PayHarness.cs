@@ -17,6 +17,7 @@ public class PayHarness : EngineHarness
     public PayHarness(string? baseUrl = null)
     {
         Internals.ResetNetwork();
+        Internals.ResetAccounts();
         ZorPayManager.ResetForTests();
         PayAccount.OpenIdOverride = () => Player;
         NetworkUtil.Init(new HttpConfig { BaseUrl = baseUrl, EnableLog = true });
@@ -105,6 +106,7 @@ public class PayHarness : EngineHarness
         PayAccount.OpenIdOverride = null;
         PayOrderData.XorKey = PayOrderData.DefaultXorKey;
         ZorPayManager.ResetForTests();
+        Internals.ResetAccounts();
         Internals.ResetNetwork();
         AppInfo.Reset();
         base.Dispose();
