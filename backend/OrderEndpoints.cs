@@ -10,7 +10,8 @@ namespace SampleBackend;
 /// <summary>
 /// Order delivery, "/api/order/deliver" (POST, encrypted JSON like "/api/secure/echo"): the data carries
 /// "serialId", "orderId" and "goodsId"; the answer's encrypted data is the granted items [{"ID","Count"}].
-/// Each serial id is granted once (<see cref="OrderGrants"/>); a repeat answers the same items. Unknown goods
+/// The access token must be a live token of the body's open id: otherwise the envelope carries the CAS code
+/// (10402 expired, so the client refreshes and sends again; 10404 invalid; 10002 unregistered). Each serial id is granted once (<see cref="OrderGrants"/>); a repeat answers the same items. Unknown goods
 /// answer code 404, a serial id of another account code 403, both without data; a body that does not decrypt,
 /// HTTP 400; an unknown client key, HTTP 401.
 /// </summary>
@@ -43,6 +44,19 @@ internal static class OrderEndpoints
             if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(clientKey), Encoding.UTF8.GetBytes(settings.DemoClientKey ?? "")))
             {
                 await Reject(context, state, 401, "unknown client");
+                return;
+            }
+
+            // The open id in the body decides whose grant this is, so it must be the token's own.
+            var access = CasStore.For(state).CheckAccess(openId, token);
+            if (access != 0)
+            {
+                await JsonEndpoints.WriteEnvelope(context, state, access, access switch
+                {
+                    10402 => "token expired",
+                    10002 => "user unregistered",
+                    _ => "token invalid",
+                }, null);
                 return;
             }
 

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using GameEngine;
 using Newtonsoft.Json;
+using ZorCommon.GameLogin;
 using ZorCommon.Network;
 using ZorCommon.Pay;
 
@@ -49,6 +50,8 @@ public class PipelineBenchmarks
         NetworkUtil.SetAccessToken("bench-token");
         NetworkUtil.SetAppVerCode("1");
         NetworkUtil.SetLanguage("en");
+        // The account side registers its token refresh (no credentials held: plain JSON replies carry no code it reads).
+        AccountManager.Init(new LoginConfig(new BenchGameLogin(), _backend.BaseUrl, _backend.BaseUrl, settings.CasClientId!, settings.CasClientSecret!));
         // The payment side registers its order upload; its book is empty (the desktop store never answers its
         // start, which the upload does not wait for).
         ZorPayManager.Instance.Init(new PayConfig { JixAppId = "bench", EnableLog = false }, new BenchPayAdapter());

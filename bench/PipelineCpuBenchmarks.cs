@@ -9,7 +9,7 @@ namespace Benchmarks;
 
 /// <summary>
 /// The pipeline's own work on the main thread, without the network: <see cref="ZorCommon.Network.HttpClient.Send{T}"/> over an engine
-/// that answers a canned echo at once, with every standard and payment interceptor, and without interceptors,
+/// that answers a canned echo at once, with every standard, account and payment interceptor, and without interceptors,
 /// against the bare client's own work (write the body, decode and read the reply). Explains the pipeline figures:
 /// with 64 requests in flight the main thread does this work for every request.
 /// </summary>
@@ -28,6 +28,7 @@ public class PipelineCpuBenchmarks
         _client.AddInterceptor(new LogInterceptor());
         _client.AddInterceptor(new TimeSyncInterceptor());
         _client.AddInterceptor(new CommJsonRequestErrorInterceptor());
+        _client.AddInterceptor(new ZorCommon.GameLogin.RefreshTokenInterceptor());
         _client.AddInterceptor(new UploadOrderInterceptor());
         if (Pipeline() is not { code: 0, data.@params.count: 3 }) throw new InvalidOperationException("The canned echo did not parse.");
     }

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using GameEngine;
+using ZorCommon.GameLogin;
 using ZorCommon.Network;
 using ZorCommon.Pay;
 
@@ -17,7 +18,7 @@ public class PipelineInterceptorBenchmarks
     private BackendProcess? _backend;
     private readonly Dictionary<string, ZorCommon.Network.HttpClient> _clients = new();
 
-    [Params("none", "log", "timesync", "errorreport", "upload", "all")]
+    [Params("none", "log", "timesync", "errorreport", "refresh", "upload", "all")]
     public string Hooks { get; set; } = "none";
 
     [GlobalSetup]
@@ -31,6 +32,7 @@ public class PipelineInterceptorBenchmarks
         if (Hooks is "log" or "all") client.AddInterceptor(new LogInterceptor());
         if (Hooks is "timesync" or "all") client.AddInterceptor(new TimeSyncInterceptor());
         if (Hooks is "errorreport" or "all") client.AddInterceptor(new CommJsonRequestErrorInterceptor());
+        if (Hooks is "refresh" or "all") client.AddInterceptor(new RefreshTokenInterceptor());
         if (Hooks is "upload" or "all") client.AddInterceptor(new UploadOrderInterceptor());
         _clients[Hooks] = client;
         Send64();

@@ -10,7 +10,8 @@ namespace PayCrashChild;
 /// through the given backend, pausing forever once the book holds the order in the chosen state. With the pause
 /// state -1 it buys nothing and runs to completion instead, as a restart would: once no order of the book waits for
 /// delivery it prints "DONE" and exits with 0.
-/// Usage: PayCrashChild BACKEND_URL BOOK_DB PAUSE_STATE OPEN_ID
+/// Usage: PayCrashChild BACKEND_URL BOOK_DB PAUSE_STATE OPEN_ID, with the account's access token (issued by the
+/// backend) in the environment variable ZOR_CRASH_ACCESS_TOKEN.
 /// </summary>
 internal static class Program
 {
@@ -28,7 +29,7 @@ internal static class Program
         NetworkUtil.SetClientKey(settings.DemoClientKey);
         NetworkUtil.SetClientSecret(settings.DemoClientSecret);
         NetworkUtil.SetOpenId(openId);
-        NetworkUtil.SetAccessToken("token-" + openId);
+        NetworkUtil.SetAccessToken(Environment.GetEnvironmentVariable("ZOR_CRASH_ACCESS_TOKEN") ?? "");
         NetworkUtil.SetAppVerCode("1");
         NetworkUtil.SetLanguage("en");
 

@@ -11,13 +11,14 @@ internal sealed class CrashChild : IDisposable
     private readonly BlockingCollection<string> _lines = new();
     private readonly List<string> _all = new();
 
-    public CrashChild(string backendUrl, string db, int pauseState, string openId)
+    public CrashChild(string backendUrl, string db, int pauseState, SampleBackend.TokenPair account)
     {
         var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
         var dll = Path.Combine(here.Replace("Zor.Reliability.Tests", "PayCrashChild"), "PayCrashChild.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("The crash child is not built.", dll);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in new[] { dll, backendUrl, db, pauseState.ToString(CultureInfo.InvariantCulture), openId }) info.ArgumentList.Add(arg);
+        foreach (var arg in new[] { dll, backendUrl, db, pauseState.ToString(CultureInfo.InvariantCulture), account.OpenId }) info.ArgumentList.Add(arg);
+        info.Environment["ZOR_CRASH_ACCESS_TOKEN"] = account.AccessToken;
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) =>
         {

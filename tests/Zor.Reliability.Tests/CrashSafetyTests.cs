@@ -15,8 +15,6 @@ namespace Zor.Reliability.Tests;
 /// </summary>
 public sealed class CrashSafetyTests(ITestOutputHelper output) : EngineHarness
 {
-    private const string Player = "crash-player";
-
     // When to kill, by the child's output: each is a moment of a purchase or a delivery.
     private static readonly (string Name, Func<string, bool> Match)[] KillPoints =
     [
@@ -52,11 +50,14 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : EngineHarness
         var db = Path.Combine(TempFolder, "book.db");
         var random = new Random(Scale.Seed);
         var paid = new HashSet<string>(StringComparer.Ordinal);
+        // One backend account for every run of the game; each run's deliveries pass the backend's token check.
+        var player = backend.Cas().IssueTokens("crash-device");
+        RegisterSecret(player.AccessToken);
 
         for (var round = 0; round < kills; round++)
         {
             var (name, match) = KillPoints[random.Next(KillPoints.Length)];
-            using (var child = new CrashChild(backend.BaseUrl!, db, pauseState: -2, Player))
+            using (var child = new CrashChild(backend.BaseUrl!, db, pauseState: -2, player))
             {
                 // A kill point this run never reaches (its order failed, say) still ends in a kill at the watchdog.
                 child.WaitFor(match, TimeSpan.FromSeconds(10));
@@ -74,7 +75,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : EngineHarness
             foreach (var serial in book.Keys) Assert.True(grants.Count(serial).Grants <= 1, $"round {round}: {serial} granted twice");
         }
 
-        using (var last = new CrashChild(backend.BaseUrl!, db, pauseState: -1, Player))
+        using (var last = new CrashChild(backend.BaseUrl!, db, pauseState: -1, player))
         {
             var exit = last.WaitForExit(TimeSpan.FromSeconds(90));
             if (exit != 0)

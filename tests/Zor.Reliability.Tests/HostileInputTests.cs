@@ -2,6 +2,9 @@ using System.Text;
 using GameEngine;
 using GameProtocol;
 using Newtonsoft.Json.Linq;
+using SampleBackend;
+using ZorCommon.GameLogin;
+using ZorCommon.GameLogin.Bean;
 using ZorCommon.Network;
 using ZorCommon.Pay;
 using ZorCommon.Pay.Bean;
@@ -179,6 +182,45 @@ public sealed class HostileInputTests : ReliabilityHarness
             catch (Exception) { whole = false; }
         }
         return found;
+    }
+
+    [Fact]
+    public void A_hostile_stored_account_record_reads_as_a_record_or_none_and_a_login_on_it_never_raises_or_corrupts_it()
+    {
+        InitClient();
+        Accounts.Reset();
+        var game = new Accounts.MemoryLogin("hostile-device");
+        AccountManager.Init(new LoginConfig(game, Backend.BaseUrl!, Backend.BaseUrl!, Settings.CasClientId!, Settings.CasClientSecret!));
+        // Real tokens, so that the mutations that leave a record usable reach the backend with it.
+        var pair = Backend.Cas().IssueTokens(game.DeviceId);
+        RegisterSecret(pair.AccessToken);
+        RegisterSecret(pair.RefreshToken);
+        var sound = Accounts.Record(pair, Time.GetUtcNow().ToUnixTimeMilliseconds());
+        var cases = Scale.Pick(2_000, 20_000);
+        var logins = Scale.Pick(100, 1_000);
+        var random = new Random(Scale.Seed);
+        var succeeded = 0;
+        for (var i = 0; i < cases; i++)
+        {
+            var text = Hostile.Text(random, sound);
+            game.Saved[Accounts.CasInfoKey] = text;
+            var writes = game.Writes;
+            Accounts.ReadStored();
+            Assert.True(game.Writes == writes && game.Saved[Accounts.CasInfoKey] == text, $"case {i} (seed {Scale.Seed}): reading wrote the record");
+            if (i >= logins) continue;
+
+            var responses = new List<bool>();
+            var login = AccountManager.StartLogin<UserLoginResponse, UserInfoResponse>(r => responses.Add(r.LoginSuc));
+            MainLoop.RunUntil(login, Watchdog);
+            Assert.True(login.IsCompletedSuccessfully && responses.Count == 1, $"case {i} (seed {Scale.Seed}): the login raised or answered {responses.Count} times on\n{text}");
+            if (responses[0]) succeeded++;
+            // Left alone, deleted by the rules of the account, or replaced by credentials that read whole.
+            var after = game.Saved[Accounts.CasInfoKey];
+            Assert.True(after == text || after == "" || NetworkJson.Deserialize<CasAuthData>(after)?.IsDataValid() == true,
+                $"case {i} (seed {Scale.Seed}): the stored record became\n{after}\nfrom\n{text}");
+        }
+        // The generator covers both sides: some records stay usable, most do not.
+        Assert.InRange(succeeded, 1, logins - 1);
     }
 
     [Fact]

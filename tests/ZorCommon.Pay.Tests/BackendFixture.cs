@@ -3,13 +3,22 @@ using SampleBackend;
 namespace ZorCommon.Pay.Tests;
 
 /// <summary>One sample backend on loopback per test class.</summary>
-public sealed class BackendFixture : IAsyncLifetime
+public class BackendFixture : IAsyncLifetime
 {
-    public BackendHost Host { get; } = new();
+    public BackendFixture() : this(new BackendOptions()) { }
+
+    protected BackendFixture(BackendOptions options) => Host = new BackendHost(options);
+
+    public BackendHost Host { get; }
 
     public string BaseUrl => Host.BaseUrl!;
 
     public OrderGrants Grants => new(Host.State);
+
+    public CasControls Cas => Host.Cas();
+
+    /// <summary>A fresh token pair of the test account (one device, so one open id for the whole class).</summary>
+    public TokenPair SignIn(string device = "pay-tests-device") => Cas.IssueTokens(device);
 
     public async Task InitializeAsync() => await Host.StartAsync();
 

@@ -7,7 +7,7 @@ namespace ZorCommon.Pay.Tests;
 /// A real game process buys an order and is killed (SIGKILL) at a chosen point; the restarted game finds every
 /// paid order in the book and the backend grants it exactly once.
 /// </summary>
-public sealed class CrashTests(BackendFixture backend) : PayHarness(backend.BaseUrl), IClassFixture<BackendFixture>
+public sealed class CrashTests(BackendFixture backend) : PayHarness(backend), IClassFixture<BackendFixture>
 {
     public enum KillPoint { Saved, Delivering, Delivered }
 
@@ -18,7 +18,7 @@ public sealed class CrashTests(BackendFixture backend) : PayHarness(backend.Base
     public void A_killed_purchase_is_still_paid_redeliverable_and_granted_once(KillPoint point, PayOrderState onRestart, int deliveries)
     {
         var db = Path.Combine(TempFolder, "book.db");
-        var hold = point == KillPoint.Delivering ? backend.Host.Controls.HoldNextReply(TestAdapter.DeliverPath) : null;
+        var hold = point == KillPoint.Delivering ? Backend.Host.Controls.HoldNextReply(TestAdapter.DeliverPath) : null;
         var pause = point switch
         {
             KillPoint.Saved => (int)PayOrderState.PaymentSuccess,
@@ -50,7 +50,7 @@ public sealed class CrashTests(BackendFixture backend) : PayHarness(backend.Base
         Assert.True(Run(Manager.UploadUnDeliverOrder()));
         Assert.Equal(PayOrderState.Delivered, InBook(serial).GetOrderState());
         Assert.Equal(serial, Assert.Single(Manager.GetUnProcessOrder()).SerialID);
-        Assert.Equal((1, deliveries), backend.Grants.Count(serial));
+        Assert.Equal((1, deliveries), Backend.Grants.Count(serial));
     }
 
     private Process StartChild(string db, int pause)
@@ -59,11 +59,15 @@ public sealed class CrashTests(BackendFixture backend) : PayHarness(backend.Base
         var dll = Path.Combine(here.Replace("ZorCommon.Pay.Tests", "PayCrashChild"), "PayCrashChild.dll");
         Assert.True(File.Exists(dll), dll);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in new[] { dll, BackendUrl!, db, pause.ToString(System.Globalization.CultureInfo.InvariantCulture), Player }) info.ArgumentList.Add(arg);
+        foreach (var arg in new[] { dll, BackendUrl!, db, pause.ToString(System.Globalization.CultureInfo.InvariantCulture), Account!.OpenId }) info.ArgumentList.Add(arg);
+        info.Environment[PayCrashChildToken] = Account.AccessToken;
         return Process.Start(info)!;
     }
 
-    private string? BackendUrl => backend.BaseUrl;
+    private string? BackendUrl => Backend.BaseUrl;
+
+    // The child speaks for the same backend account; the token goes by environment, not on the command line.
+    private const string PayCrashChildToken = "ZOR_CRASH_ACCESS_TOKEN";
 
     private static string WaitFor(System.Collections.Concurrent.BlockingCollection<string> lines, Func<string, bool> match)
     {

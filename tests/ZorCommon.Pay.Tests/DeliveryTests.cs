@@ -4,7 +4,7 @@ using ZorCommon.Pay.Bean;
 
 namespace ZorCommon.Pay.Tests;
 
-public sealed class DeliveryTests(BackendFixture backend) : PayHarness(backend.BaseUrl), IClassFixture<BackendFixture>
+public sealed class DeliveryTests(BackendFixture backend) : PayHarness(backend), IClassFixture<BackendFixture>
 {
     [Fact]
     public void A_run_attempts_waiting_orders_oldest_first_one_after_another()
@@ -32,10 +32,10 @@ public sealed class DeliveryTests(BackendFixture backend) : PayHarness(backend.B
     {
         StoreBook(Order("w1", PayOrderState.DeliverFail, 1000), Order("w2", PayOrderState.PaymentSuccess, 2000));
         InitPay();
-        backend.Host.Controls.Reset();
+        Backend.Host.Controls.Reset();
         var reply = Run(NetworkUtil.JsonRequest<Result>("/api/time"));
         Assert.Equal(0, reply!.code);
-        var paths = backend.Host.Controls.Journal.Select(e => e.Path).ToList();
+        var paths = Backend.Host.Controls.Journal.Select(e => e.Path).ToList();
         Assert.Equal([TestAdapter.DeliverPath, TestAdapter.DeliverPath, "/api/time"], paths);
         Assert.All(Model.SaveModel.AllOrders(), o => Assert.Equal(PayOrderState.Delivered, o.GetOrderState()));
 
@@ -189,12 +189,37 @@ public sealed class DeliveryTests(BackendFixture backend) : PayHarness(backend.B
         Assert.Equal(0, first.code);
         Assert.Equal(Items(first), Items(again));
         Assert.Equal([(1001, 50), (2001, 1)], Items(first));
-        Assert.Equal((1, 2), backend.Grants.Count("serial-x"));
+        Assert.Equal((1, 2), Backend.Grants.Count("serial-x"));
 
-        NetworkUtil.SetOpenId("player-2");
+        var other = Backend.SignIn("another-device");
+        RegisterSecret(other.AccessToken);
+        NetworkUtil.SetOpenId(other.OpenId);
+        NetworkUtil.SetAccessToken(other.AccessToken);
         Assert.Equal(403, Run(TestAdapter.DeliverThroughBackend("GPA.1", "serial-x", req)).code);
         Assert.Equal(404, Run(TestAdapter.DeliverThroughBackend("GPA.2", "serial-y", new TestPayReq("p1", "nothing"))).code);
-        Assert.Equal((0, 0), backend.Grants.Count("serial-y"));
+        Assert.Equal((0, 0), Backend.Grants.Count("serial-y"));
+    }
+
+    [Theory]
+    [InlineData("expired", 10402)]
+    [InlineData("revoked", 10404)]
+    [InlineData("another account's", 10404)]
+    [InlineData("made up", 10404)]
+    public void The_backend_grants_only_for_a_live_token_of_the_open_id(string token, int code)
+    {
+        var serial = "token-check-" + code + "-" + token.Length;
+        var other = Backend.SignIn("another-device");
+        RegisterSecret(other.AccessToken);
+        switch (token)
+        {
+            case "expired": Assert.True(Backend.Cas.ExpireAccessToken(Account!.AccessToken)); break;
+            case "revoked": Assert.True(Backend.Cas.RevokeAccessToken(Account!.AccessToken)); break;
+            case "another account's": NetworkUtil.SetAccessToken(other.AccessToken); break;
+            default: NetworkUtil.SetAccessToken("tok-made-up"); break;
+        }
+        var reply = Run(TestAdapter.DeliverThroughBackend("GPA.t", serial, new TestPayReq("p1", "gf.gems.small")));
+        Assert.Equal((code, null), (reply.code, reply.data));
+        Assert.Equal((0, 0), Backend.Grants.Count(serial));
     }
 
     private static List<(int, int)> Items(Result<List<Item>> r) => r.data!.Select(i => (i.ID, i.Count)).ToList();

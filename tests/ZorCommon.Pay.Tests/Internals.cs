@@ -14,6 +14,9 @@ internal static class Internals
         Invoke(typeof(TimeSync), "Reset");
     }
 
+    /// <summary>The account manager as in a new process, its interceptor out of the chain.</summary>
+    public static void ResetAccounts() => Invoke(typeof(ZorCommon.GameLogin.AccountManager), "ResetForTests");
+
     public static void UseStore(IZorPay? backend) => Invoke(typeof(ZorPay), "UseClient", backend);
 
     public static IZorPay? CreateStore(GameEngine.RuntimePlatform platform) =>

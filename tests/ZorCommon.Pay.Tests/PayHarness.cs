@@ -7,7 +7,8 @@ namespace ZorCommon.Pay.Tests;
 
 /// <summary>
 /// The engine harness with the backend client, a fresh payment manager over a <see cref="TestAdapter"/> and a
-/// scripted store. The device clock starts at <see cref="EngineHarness.Time"/>; nobody is logged in.
+/// scripted store. The device clock starts at <see cref="EngineHarness.Time"/>. The book's user is <see cref="Player"/>
+/// without any login; given a backend, the client carries a real token pair that the backend issued.
 /// </summary>
 public class PayHarness : EngineHarness
 {
@@ -16,6 +17,7 @@ public class PayHarness : EngineHarness
     public PayHarness(string? baseUrl = null)
     {
         Internals.ResetNetwork();
+        Internals.ResetAccounts();
         ZorPayManager.ResetForTests();
         PayAccount.OpenIdOverride = () => Player;
         NetworkUtil.Init(new HttpConfig { BaseUrl = baseUrl, EnableLog = true });
@@ -31,6 +33,25 @@ public class PayHarness : EngineHarness
         Adapter = new TestAdapter();
         Config = new PayConfig { JixAppId = "app-1", EnableLog = true };
     }
+
+    /// <summary>With the backend's token pair of the test account: deliveries pass the backend's token check.</summary>
+    public PayHarness(BackendFixture backend) : this(backend.BaseUrl)
+    {
+        _backend = backend;
+        Account = backend.SignIn();
+        RegisterSecret(Account.AccessToken);
+        RegisterSecret(Account.RefreshToken);
+        NetworkUtil.SetOpenId(Account.OpenId);
+        NetworkUtil.SetAccessToken(Account.AccessToken);
+    }
+
+    private readonly BackendFixture? _backend;
+
+    /// <summary>The sample backend the harness was given.</summary>
+    public BackendFixture Backend => _backend ?? throw new InvalidOperationException("no backend");
+
+    /// <summary>The backend account the client speaks for; none without a backend.</summary>
+    public SampleBackend.TokenPair? Account { get; }
 
     public ScriptedStore Store { get; }
     public TestAdapter Adapter { get; }
@@ -85,6 +106,7 @@ public class PayHarness : EngineHarness
         PayAccount.OpenIdOverride = null;
         PayOrderData.XorKey = PayOrderData.DefaultXorKey;
         ZorPayManager.ResetForTests();
+        Internals.ResetAccounts();
         Internals.ResetNetwork();
         AppInfo.Reset();
         base.Dispose();

@@ -2,7 +2,7 @@ using ZorCommon.Pay.Bean;
 
 namespace ZorCommon.Pay.Tests;
 
-public sealed class PurchaseFlowTests(BackendFixture backend) : PayHarness(backend.BaseUrl), IClassFixture<BackendFixture>
+public sealed class PurchaseFlowTests(BackendFixture backend) : PayHarness(backend), IClassFixture<BackendFixture>
 {
     private RecordingListener Listen(params string[] claims)
     {
@@ -52,7 +52,7 @@ public sealed class PurchaseFlowTests(BackendFixture backend) : PayHarness(backe
         Assert.Equal(serial, Assert.Single(events.Paid).SerialID);
         Assert.Equal(PayOrderState.PaymentSuccess, events.Paid[0].PayOrderState);
         Assert.Equal(PayOrderState.Delivered, Assert.Single(events.Delivered).PayOrderState);
-        Assert.Equal((1, 1), backend.Grants.Count(serial));
+        Assert.Equal((1, 1), Backend.Grants.Count(serial));
         Assert.Contains(Capture.Lines(), l => l.EndsWith("PaySDK 订单是否处理True", StringComparison.Ordinal));
     }
 
@@ -146,7 +146,7 @@ public sealed class PurchaseFlowTests(BackendFixture backend) : PayHarness(backe
         Assert.Equal((false, PayOrderState.RepeatPlaceOrder, (string?)null), (paid, rep.PayOrderState, rep.SerialID));
         Assert.Equal([PayOrderState.RepeatPlaceOrder], Adapter.Tips);
         Assert.Contains(refused, Adapter.Payloads("RepeatPlaceOrder").Single());
-        Assert.Equal((1, 1), backend.Grants.Count(first));
+        Assert.Equal((1, 1), Backend.Grants.Count(first));
 
         // Three minutes later, or with other goods, the purchase goes to the store.
         Manager.Pay(new TestPayReq("p1", "gf.gems.large"));
@@ -241,7 +241,7 @@ public sealed class PurchaseFlowTests(BackendFixture backend) : PayHarness(backe
         var listener = Listen("p1");
         Buy();
         RunUntil(() => listener.Results.Count == 1);
-        var secrets = new[] { ZorCommon.Network.ProtocolSettings.Current.DemoClientSecret!, "token-" + Player };
+        var secrets = new[] { ZorCommon.Network.ProtocolSettings.Current.DemoClientSecret!, Account!.AccessToken };
         var texts = Capture.Lines().Concat(Adapter.Tracks.Select(t => t.Content)).ToList();
         Assert.NotEmpty(texts);
         Assert.All(secrets, secret => Assert.DoesNotContain(texts, t => t.Contains(secret, StringComparison.Ordinal)));

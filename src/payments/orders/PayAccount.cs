@@ -1,17 +1,19 @@
+using ZorCommon.GameLogin;
+
 namespace ZorCommon.Pay;
 
 /// <summary>
-/// The account questions Payments asks: whose orders are the current user's, and whether anyone is logged in.
-/// The account manager answers them.
+/// The account questions Payments asks, answered by the game's account manager: whose orders are the current
+/// user's, and whether anyone is logged in. Main thread.
 /// </summary>
 internal static class PayAccount
 {
-    /// <summary>Replaces the answers (tests); none restores the account manager's.</summary>
+    /// <summary>Replaces both answers with a fixed user (tests without a login); none asks the account manager.</summary>
     internal static Func<string?>? OpenIdOverride { get; set; }
 
-    /// <summary>The open id of the logged-in account; empty when none is logged in.</summary>
-    public static string GetOpenId() => OpenIdOverride != null ? OpenIdOverride() ?? "" : ZorCommon.GameLogin.AccountManager.GetOpenId();
+    /// <summary>The open id of the held credentials; empty when none are held.</summary>
+    public static string GetOpenId() => OpenIdOverride is { } fixedUser ? fixedUser() ?? "" : AccountManager.GetOpenId();
 
-    /// <summary>Whether an account is logged in.</summary>
-    public static bool IsLogin() => OpenIdOverride != null ? !string.IsNullOrEmpty(GetOpenId()) : ZorCommon.GameLogin.AccountManager.IsLogin();
+    /// <summary>Whether the last login completed.</summary>
+    public static bool IsLogin() => OpenIdOverride != null ? !string.IsNullOrEmpty(GetOpenId()) : AccountManager.IsLogin();
 }

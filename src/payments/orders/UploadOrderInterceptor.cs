@@ -1,3 +1,4 @@
+using ZorCommon.GameLogin;
 using ZorCommon.Network;
 
 namespace ZorCommon.Pay;
@@ -15,7 +16,7 @@ public class UploadOrderInterceptor : Interceptor
     /// <summary>Waits for one redelivery run (or passes at once, see the class); a failure of the run fails the hook.</summary>
     public override async Task OnRequest(HttpRequest httpHttpRequest)
     {
-        if (IsAccountServiceRequest(httpHttpRequest)) return;
+        if (AccountManager.IsCasRequest(httpHttpRequest)) return;
         if (_uploading) return;
         _uploading = true;
         try
@@ -27,9 +28,6 @@ public class UploadOrderInterceptor : Interceptor
             _uploading = false;
         }
     }
-
-    /// <summary>Whether the request goes to the account service: the account manager marks its CAS requests.</summary>
-    internal static bool IsAccountServiceRequest(HttpRequest request) => ZorCommon.GameLogin.AccountManager.IsCasRequest(request);
 
     internal static void ResetForTests() => _uploading = false;
 }
