@@ -6,19 +6,20 @@ using ZorCommon.Pay;
 namespace PayCrashChild;
 
 /// <summary>
-/// A game process for crash tests: buys one order of "gf.gems.small" on a simulated Android store and delivers it
-/// through the given backend, pausing forever once the book holds the order in the chosen state. With the pause
+/// A game process for crash tests: buys one order of the given goods ("gf.gems.small" unless named) on a simulated
+/// Android store and delivers it through the given backend, pausing forever once the book holds the order in the chosen state. With the pause
 /// state -1 it buys nothing and runs to completion instead, as a restart would: once no order of the book waits for
 /// delivery it prints "DONE" and exits with 0.
-/// Usage: PayCrashChild BACKEND_URL BOOK_DB PAUSE_STATE OPEN_ID, with the account's access token (issued by the
+/// Usage: PayCrashChild BACKEND_URL BOOK_DB PAUSE_STATE OPEN_ID [GOODS_ID], with the account's access token (issued by the
 /// backend) in the environment variable ZOR_CRASH_ACCESS_TOKEN.
 /// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        if (args.Length != 4) return 2;
+        if (args.Length is not (4 or 5)) return 2;
         var (url, db, pause, openId) = (args[0], args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args[3]);
+        var goods = args.Length == 5 ? args[4] : "gf.gems.small";
         EngineLog.SetSinks(new FileLogSink(db + ".log"));
         MainLoop.Start();
         PaySDKBridgeSim.Install();
@@ -45,7 +46,7 @@ internal static class Program
             Console.WriteLine("DONE");
             return 0;
         }
-        var serial = ZorPayManager.Instance.Pay(new ChildPayReq { Placement = "p1", Goods = "gf.gems.small" });
+        var serial = ZorPayManager.Instance.Pay(new ChildPayReq { Placement = "p1", Goods = goods });
         Console.WriteLine("SERIAL " + serial);
         MainLoop.RunUntil(() => false, TimeSpan.FromSeconds(60));
         return 4;

@@ -19,8 +19,8 @@ public sealed class StoreAdapter(KeyValueStore store, int pauseAtState) : IPayAd
         if (key != PayOrderSaveModel.StoreKey) return;
         var book = JsonConvert.DeserializeObject<List<PayOrderData>>(value)!;
         var states = book.Select(o => (int)o.GetOrderState()).ToList();
-        // Each order as serial=state, in book order: the parent knows what was durable when it killed us.
-        Console.WriteLine("SAVED " + string.Join(",", book.Select(o => o.SerialID + "=" + (int)o.GetOrderState())));
+        // Each order as serial:goods=state, in book order: the parent knows what was durable when it killed us.
+        Console.WriteLine("SAVED " + string.Join(",", book.Select(o => o.SerialID + ":" + o.GoodsID + "=" + (int)o.GetOrderState())));
         if (states.Contains(pauseAtState))
         {
             Console.WriteLine("PAUSED");
@@ -35,7 +35,7 @@ public sealed class StoreAdapter(KeyValueStore store, int pauseAtState) : IPayAd
     public async Task<Result<List<Item>>> DeliverOrder(string? orderId, string? serialID, PayReq? payReq)
     {
         var data = new Dictionary<string, object?> { ["orderId"] = orderId, ["serialId"] = serialID, ["goodsId"] = payReq?.GetGoodsId() };
-        Console.WriteLine("DELIVER " + serialID);
+        Console.WriteLine("DELIVER " + serialID + " " + payReq?.GetGoodsId());
         return await NetworkUtil.JsonEncryptedRequest<Result<List<Item>>>("/api/order/deliver", null, data) ?? Result<List<Item>>.Fail();
     }
 

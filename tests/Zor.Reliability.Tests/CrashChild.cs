@@ -4,20 +4,21 @@ using System.Globalization;
 
 namespace Zor.Reliability.Tests;
 
-/// <summary>One run of the crash child: a game process that buys one order and delivers it (see PayCrashChild).</summary>
+/// <summary>One run of the crash child: a game process that buys one order of the given goods and delivers it (see PayCrashChild).</summary>
 internal sealed class CrashChild : IDisposable
 {
     private readonly Process _process;
     private readonly BlockingCollection<string> _lines = new();
     private readonly List<string> _all = new();
 
-    public CrashChild(string backendUrl, string db, int pauseState, SampleBackend.TokenPair account)
+    public CrashChild(string backendUrl, string db, int pauseState, SampleBackend.TokenPair account, string? goods = null)
     {
         var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
         var dll = Path.Combine(here.Replace("Zor.Reliability.Tests", "PayCrashChild"), "PayCrashChild.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("The crash child is not built.", dll);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var arg in new[] { dll, backendUrl, db, pauseState.ToString(CultureInfo.InvariantCulture), account.OpenId }) info.ArgumentList.Add(arg);
+        if (goods != null) info.ArgumentList.Add(goods);
         info.Environment["ZOR_CRASH_ACCESS_TOKEN"] = account.AccessToken;
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, e) =>
@@ -63,18 +64,22 @@ internal sealed class CrashChild : IDisposable
         return _process.ExitCode;
     }
 
-    /// <summary>The orders of the last book the child reported durable, as serial → state.</summary>
-    public Dictionary<string, int> LastSaved()
+    /// <summary>The orders of the last book the child reported durable, as serial → (goods, state).</summary>
+    public Dictionary<string, (string Goods, int State)> LastSaved()
     {
         var last = _all.LastOrDefault(l => l.StartsWith("SAVED ", StringComparison.Ordinal));
-        var map = new Dictionary<string, int>(StringComparer.Ordinal);
-        if (last == null) return map;
-        foreach (var pair in last["SAVED ".Length..].Split(',', StringSplitOptions.RemoveEmptyEntries))
+        return last == null ? new(StringComparer.Ordinal) : Saved(last).ToDictionary(o => o.Serial, o => (o.Goods, o.State), StringComparer.Ordinal);
+    }
+
+    /// <summary>The orders of one "SAVED serial:goods=state,..." line; none for any other line.</summary>
+    public static IEnumerable<(string Serial, string Goods, int State)> Saved(string line)
+    {
+        if (!line.StartsWith("SAVED ", StringComparison.Ordinal)) yield break;
+        foreach (var entry in line["SAVED ".Length..].Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
-            var at = pair.LastIndexOf('=');
-            map[pair[..at]] = int.Parse(pair[(at + 1)..], CultureInfo.InvariantCulture);
+            var (colon, equals) = (entry.IndexOf(':', StringComparison.Ordinal), entry.LastIndexOf('='));
+            yield return (entry[..colon], entry[(colon + 1)..equals], int.Parse(entry[(equals + 1)..], CultureInfo.InvariantCulture));
         }
-        return map;
     }
 
     public void Dispose()
