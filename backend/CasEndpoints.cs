@@ -36,13 +36,13 @@ internal static class CasEndpoints
                 await JsonEndpoints.WriteEnvelope(context, state, 40000, "malformed request", null);
                 return;
             }
-            if (!FixedEquals(clientId, settings.CasClientId))
+            if (!BackendCrypto.FixedEquals(clientId, settings.CasClientId))
             {
                 await JsonEndpoints.WriteEnvelope(context, state, 40001, "unknown client", null);
                 return;
             }
             var sep = settings.CasSignSeparator;
-            if (!FixedEquals(sign, Md5(clientId + sep + settings.CasClientSecret + sep + action + sep + ts)))
+            if (!BackendCrypto.FixedEquals(sign, BackendCrypto.Md5(clientId + sep + settings.CasClientSecret + sep + action + sep + ts)))
             {
                 await JsonEndpoints.WriteEnvelope(context, state, 40002, "bad signature", null);
                 return;
@@ -69,7 +69,7 @@ internal static class CasEndpoints
                 await WriteRefusal(context, state, 40000, "malformed request");
                 return;
             }
-            if (!FixedEquals(clientId, settings.CasClientId))
+            if (!BackendCrypto.FixedEquals(clientId, settings.CasClientId))
             {
                 await WriteRefusal(context, state, 40001, "unknown client");
                 return;
@@ -96,7 +96,7 @@ internal static class CasEndpoints
                 await WriteRefusal(context, state, 40012, "empty device id");
                 return;
             }
-            if (!FixedEquals(deviceId, innerDeviceId))
+            if (!BackendCrypto.FixedEquals(deviceId, innerDeviceId))
             {
                 await WriteRefusal(context, state, 40011, "device ids differ");
                 return;
@@ -122,8 +122,8 @@ internal static class CasEndpoints
                 await WriteRefusal(context, state, 40000, "malformed form");
                 return;
             }
-            if (!FixedEquals(form["client_id"].ToString(), settings.CasClientId)
-                || !FixedEquals(form["client_secret"].ToString(), settings.CasClientSecret))
+            if (!BackendCrypto.FixedEquals(form["client_id"].ToString(), settings.CasClientId)
+                || !BackendCrypto.FixedEquals(form["client_secret"].ToString(), settings.CasClientSecret))
             {
                 await WriteRefusal(context, state, 40001, "unknown client");
                 return;
@@ -155,14 +155,14 @@ internal static class CasEndpoints
                 await JsonEndpoints.WriteEnvelope(context, state, 40000, "malformed request", null);
                 return;
             }
-            if (!FixedEquals(clientId, settings.CasClientId))
+            if (!BackendCrypto.FixedEquals(clientId, settings.CasClientId))
             {
                 await JsonEndpoints.WriteEnvelope(context, state, 40001, "unknown client", null);
                 return;
             }
-            var expected = Md5(settings.CasDestroyClientIdLabel + clientId + settings.CasDestroySecretLabel + settings.CasClientSecret
+            var expected = BackendCrypto.Md5(settings.CasDestroyClientIdLabel + clientId + settings.CasDestroySecretLabel + settings.CasClientSecret
                 + settings.CasDestroyTokenLabel + accessToken + settings.CasDestroyClose);
-            if (!FixedEquals(sign, expected))
+            if (!BackendCrypto.FixedEquals(sign, expected))
             {
                 await JsonEndpoints.WriteEnvelope(context, state, 40002, "bad signature", null);
                 return;
@@ -221,9 +221,4 @@ internal static class CasEndpoints
         context.Response.ContentType = "application/json";
         return context.Response.WriteAsync(BackendJson.Write(value), context.RequestAborted);
     }
-
-    private static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
-
-    private static bool FixedEquals(string a, string b) =>
-        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
 }

@@ -40,7 +40,7 @@ internal static class DispatchEndpoints
             var timestamp = headers["timestamp"].ToString();
             var sentKey = headers["clientKey"].ToString();
             var expected = Sign(clientKey, secret, timestamp, body);
-            if (timestamp.Length == 0 || !FixedEquals(sentKey, clientKey) || !FixedEquals(headers["ssrfToken"].ToString(), expected))
+            if (timestamp.Length == 0 || !BackendCrypto.FixedEquals(sentKey, clientKey) || !BackendCrypto.FixedEquals(headers["ssrfToken"].ToString(), expected))
             {
                 await WriteError(context, state, clientKey, secret, 401, 401, "bad signature", requestId);
                 return;
@@ -125,7 +125,4 @@ internal static class DispatchEndpoints
         context.Response.Headers["ssrfToken"] = Sign(clientKey, secret, timestamp, frame);
         return context.Response.Body.WriteAsync(frame, context.RequestAborted).AsTask();
     }
-
-    private static bool FixedEquals(string a, string b) =>
-        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
 }

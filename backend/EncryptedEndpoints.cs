@@ -46,18 +46,18 @@ internal static class EncryptedEndpoints
                 await Reject(context, state, 400, "timestamp is not a number");
                 return;
             }
-            if (!FixedEquals((string)body["clientKey"]!, settings.DemoClientKey ?? ""))
+            if (!BackendCrypto.FixedEquals((string)body["clientKey"]!, settings.DemoClientKey ?? ""))
             {
                 await Reject(context, state, 401, "unknown client");
                 return;
             }
 
-            var key = DeriveKey(settings.DemoClientSecret ?? "", settings.KeySeparator, (string)body["accessToken"]!);
+            var key = BackendCrypto.DeriveKey(settings.DemoClientSecret ?? "", settings.KeySeparator, (string)body["accessToken"]!);
             JObject payload;
             try
             {
                 var cipher = body["data"] is JValue { Type: JTokenType.String } d ? (string)d! : throw new FormatException("no data");
-                payload = BackendJson.Parse(Decrypt(cipher, key)) as JObject ?? throw new FormatException("data is not an object");
+                payload = BackendJson.Parse(BackendCrypto.Decrypt(cipher, key)) as JObject ?? throw new FormatException("data is not an object");
             }
             catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException or Newtonsoft.Json.JsonException)
             {
@@ -84,36 +84,12 @@ internal static class EncryptedEndpoints
                 ["code"] = 0,
                 ["msg"] = "success",
                 ["timestamp"] = state.NowMillis,
-                ["data"] = Encrypt(BackendJson.Write(reply), key),
+                ["data"] = BackendCrypto.Encrypt(BackendJson.Write(reply), key),
             };
             context.Response.ContentType = "application/json";
             await context.Response.WriteAsync(BackendJson.Write(envelope), context.RequestAborted);
         });
     }
-
-    /// <summary>The AES-128 key both sides derive: MD5 hex of secret + separator + token, 16 characters from position 8.</summary>
-    internal static string DeriveKey(string clientSecret, char separator, string accessToken)
-    {
-        var digest = Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(clientSecret + separator + accessToken)));
-        return digest.Substring(8, 16);
-    }
-
-    private static string Encrypt(string plain, string key)
-    {
-        using var aes = Aes.Create();
-        aes.Key = Encoding.UTF8.GetBytes(key);
-        return Convert.ToBase64String(aes.EncryptEcb(Encoding.UTF8.GetBytes(plain), PaddingMode.PKCS7));
-    }
-
-    private static string Decrypt(string cipher, string key)
-    {
-        using var aes = Aes.Create();
-        aes.Key = Encoding.UTF8.GetBytes(key);
-        return Encoding.UTF8.GetString(aes.DecryptEcb(Convert.FromBase64String(cipher), PaddingMode.PKCS7));
-    }
-
-    private static bool FixedEquals(string a, string b) =>
-        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
 
     private static Task Reject(HttpContext context, BackendState state, int status, string msg)
     {

@@ -60,12 +60,12 @@ internal static class OrderEndpoints
                 return;
             }
 
-            var key = EncryptedEndpoints.DeriveKey(settings.DemoClientSecret ?? "", settings.KeySeparator, token);
+            var key = BackendCrypto.DeriveKey(settings.DemoClientSecret ?? "", settings.KeySeparator, token);
             JObject data;
             try
             {
                 var cipher = Text(body, "data") ?? throw new FormatException("no data");
-                data = BackendJson.Parse(Decrypt(cipher, key)) as JObject ?? throw new FormatException("data is not an object");
+                data = BackendJson.Parse(BackendCrypto.Decrypt(cipher, key)) as JObject ?? throw new FormatException("data is not an object");
             }
             catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException or Newtonsoft.Json.JsonException)
             {
@@ -88,25 +88,11 @@ internal static class OrderEndpoints
                 await JsonEndpoints.WriteEnvelope(context, state, refused.Code, refused.Message, null);
                 return;
             }
-            await JsonEndpoints.WriteEnvelope(context, state, 0, "success", Encrypt(BackendJson.Write(items), key));
+            await JsonEndpoints.WriteEnvelope(context, state, 0, "success", BackendCrypto.Encrypt(BackendJson.Write(items), key));
         });
     }
 
     private static string? Text(JObject o, string name) => o[name] is JValue { Type: JTokenType.String } v ? (string)v! : null;
-
-    private static string Encrypt(string plain, string key)
-    {
-        using var aes = Aes.Create();
-        aes.Key = Encoding.UTF8.GetBytes(key);
-        return Convert.ToBase64String(aes.EncryptEcb(Encoding.UTF8.GetBytes(plain), PaddingMode.PKCS7));
-    }
-
-    private static string Decrypt(string cipher, string key)
-    {
-        using var aes = Aes.Create();
-        aes.Key = Encoding.UTF8.GetBytes(key);
-        return Encoding.UTF8.GetString(aes.DecryptEcb(Convert.FromBase64String(cipher), PaddingMode.PKCS7));
-    }
 
     private static Task Reject(HttpContext context, BackendState state, int status, string msg)
     {
