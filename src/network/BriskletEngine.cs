@@ -76,10 +76,14 @@ public class BriskletEngine : IHttpEngine
         httpRequest.State = HttpRequestState.Processing;
         using var whole = new CancellationTokenSource();
         whole.CancelAfter(config.RequestTimeout);
+        // The retry pipeline's default context awaits without the caller's context: on the main thread every reply
+        // then went through the thread pool and was posted back, a main-loop frame later. Staying on it saves the trip.
+        var context = ResilienceContextPool.Shared.Get(continueOnCapturedContext: true, cancellationToken: whole.Token);
         try
         {
-            var reply = await _retry.ExecuteAsync(async token =>
+            var reply = await _retry.ExecuteAsync(async attempt =>
             {
+                var token = attempt.CancellationToken;
                 using var message = Interlocked.Exchange(ref first, null) ?? BuildMessage(method, uri, body, headers);
                 using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token);
                 var data = await response.Content.ReadAsByteArrayAsync(token);
@@ -92,7 +96,7 @@ public class BriskletEngine : IHttpEngine
                     IsSuccess = status is >= 200 and <= 299 or 304,
                     Headers = CollectHeaders(response),
                 };
-            }, whole.Token);
+            }, context);
             httpRequest.State = HttpRequestState.Finished;
             return reply;
         }
@@ -106,6 +110,7 @@ public class BriskletEngine : IHttpEngine
         }
         finally
         {
+            ResilienceContextPool.Shared.Return(context);
             first?.Dispose();
         }
     }
