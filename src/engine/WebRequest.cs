@@ -1,5 +1,3 @@
-using System.Net;
-
 namespace GameEngine;
 
 /// <summary>
@@ -128,6 +126,4 @@ public sealed class WebRequest : IDisposable
     }
 
     public void Dispose() { }
-
-    internal static HttpStatusCode ToStatus(long code) => (HttpStatusCode)code;
 }
