@@ -114,7 +114,8 @@ public sealed class EngineObject
             if (!obj._active) continue;
             foreach (var c in obj.ComponentSnapshot())
             {
-                if (obj._destroyed) break;
+                // An earlier hook may have destroyed or deactivated this very object.
+                if (obj._destroyed || !obj._active) break;
                 if (c.Enabled) GuardUpdate(c);
             }
         }

@@ -102,4 +102,20 @@ public sealed class MainLoopTests : EngineHarness
         Frames(1);
         Assert.Equal(Enumerable.Range(0, 100), seen);
     }
+
+    private sealed class Deactivator : Component
+    {
+        protected override void OnUpdate() => Owner.SetActive(false);
+    }
+
+    [Fact]
+    public void An_object_deactivated_by_its_own_component_gets_no_further_updates_that_frame()
+    {
+        var obj = EngineObject.Create("self-off");
+        obj.AddComponent<Deactivator>();
+        var after = obj.AddComponent<Counter>();
+        Frames(1);
+        Assert.False(obj.IsActive);
+        Assert.Equal(0, after.Updates);
+    }
 }
