@@ -91,8 +91,9 @@ public sealed class WebRequest : IDisposable
             Result = WebRequestResult.ConnectionError;
             Error = "Request timeout";
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or NotSupportedException)
         {
+            // NotSupportedException: a scheme the transport cannot speak, which addresses from outside may carry.
             Result = WebRequestResult.ConnectionError;
             Error = e.Message;
         }
