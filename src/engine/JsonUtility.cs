@@ -24,7 +24,7 @@ public static class JsonUtility
     }
 
     /// <summary>Reads a record; raises <see cref="ArgumentException"/> for text it cannot read.</summary>
-    public static T FromJson<T>(string json) => (T)FromJson(json, typeof(T))!;
+    public static T FromJson<T>(string json) => FromJson(json, typeof(T)) is T read ? read : default!;
 
     /// <summary>Reads a record of the given type; raises <see cref="ArgumentException"/> for text it cannot read.</summary>
     public static object? FromJson(string json, Type type)
