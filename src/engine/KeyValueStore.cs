@@ -50,7 +50,11 @@ public sealed class KeyValueStore : IDisposable
             if (Interlocked.CompareExchange(ref _shared, created, null) != null) created.Dispose();
             return _shared!;
         }
-        set => Interlocked.Exchange(ref _shared, value)?.Dispose();
+        set
+        {
+            var old = Interlocked.Exchange(ref _shared, value);
+            if (!ReferenceEquals(old, value)) old?.Dispose();
+        }
     }
 
     public string GetString(string key, string defaultValue = "") => Get(key) ?? defaultValue;

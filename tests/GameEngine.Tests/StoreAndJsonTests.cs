@@ -58,6 +58,25 @@ public sealed class StoreAndJsonTests : EngineHarness
         Assert.Throws<ArgumentException>(() => JsonUtility.ToJson(new List<int> { 1 }));
     }
 
+    public struct Point
+    {
+        public int x;
+    }
+
+    [Fact]
+    public void Json_utility_reads_empty_text_into_a_struct_as_its_default() =>
+        Assert.Equal(0, JsonUtility.FromJson<Point>("").x);
+
+    [Fact]
+    public void Setting_the_shared_store_to_itself_keeps_it_open()
+    {
+        var store = new KeyValueStore(Path.Combine(TempFolder, "shared.db"));
+        KeyValueStore.Shared = store;
+        KeyValueStore.Shared = store;
+        store.SetString("k", "v");
+        Assert.Equal("v", KeyValueStore.Shared.GetString("k"));
+    }
+
     [Fact]
     public void Resources_come_from_the_registry_then_from_json_files()
     {
