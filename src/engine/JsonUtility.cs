@@ -35,13 +35,23 @@ public static class JsonUtility
         catch (JsonException e) { throw new ArgumentException($"JSON parse error: {e.Message}", nameof(json), e); }
     }
 
-    /// <summary>Fills an existing record's fields from the text.</summary>
+    /// <summary>
+    /// Sets the fields of an existing record that the text names; fields it does not name keep
+    /// their values. Raises <see cref="ArgumentException"/> for text it cannot read.
+    /// </summary>
     public static void FromJsonOverwrite(string json, object target)
     {
-        var read = FromJson(json, target.GetType());
+        var type = target.GetType();
+        var read = FromJson(json, type);
         if (read == null) return;
-        foreach (var f in target.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
-            if (!f.IsInitOnly) f.SetValue(target, f.GetValue(read));
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) return;
+        var named = new HashSet<string>(doc.RootElement.EnumerateObject().Select(p => p.Name), StringComparer.Ordinal);
+        foreach (var p in Options.GetTypeInfo(type).Properties)
+        {
+            if (p.AttributeProvider is FieldInfo { IsInitOnly: false } f && named.Contains(p.Name))
+                f.SetValue(target, f.GetValue(read));
+        }
     }
 
     private static void RequireRecord(Type type)

@@ -64,6 +64,16 @@ public sealed class StoreAndJsonTests : EngineHarness
     }
 
     [Fact]
+    public void Json_overwrite_sets_only_the_fields_the_text_names()
+    {
+        var target = new Rec { name = "kept", count = 1, items = [9] };
+        JsonUtility.FromJsonOverwrite("{\"count\":4,\"unknown\":1}", target);
+        Assert.Equal(4, target.count);
+        Assert.Equal("kept", target.name);
+        Assert.Equal([9], target.items);
+    }
+
+    [Fact]
     public void Json_utility_reads_empty_text_into_a_struct_as_its_default() =>
         Assert.Equal(0, JsonUtility.FromJson<Point>("").x);
 
