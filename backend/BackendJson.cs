@@ -21,6 +21,14 @@ public static class BackendJson
         return JToken.ReadFrom(reader);
     }
 
+    /// <summary>Reads a request body as a JSON object; none when it is not one.</summary>
+    public static async Task<JObject?> ReadObjectAsync(Microsoft.AspNetCore.Http.HttpContext context)
+    {
+        var text = await new StreamReader(context.Request.Body, System.Text.Encoding.UTF8).ReadToEndAsync(context.RequestAborted);
+        try { return Parse(text) as JObject; }
+        catch (JsonException) { return null; }
+    }
+
     /// <summary>The compact JSON text of a value.</summary>
     public static string Write(object? value) => JsonConvert.SerializeObject(value, Settings);
 }

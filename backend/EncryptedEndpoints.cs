@@ -23,13 +23,7 @@ internal static class EncryptedEndpoints
         app.MapPost("/api/secure/echo", async (HttpContext context) =>
         {
             var settings = ProtocolSettings.Current;
-            var text = await new StreamReader(context.Request.Body, Encoding.UTF8).ReadToEndAsync(context.RequestAborted);
-            JObject body;
-            try
-            {
-                body = BackendJson.Parse(text) as JObject ?? throw new FormatException("not an object");
-            }
-            catch (Exception e) when (e is FormatException or Newtonsoft.Json.JsonException)
+            if (await BackendJson.ReadObjectAsync(context) is not { } body)
             {
                 await Reject(context, state, 400, "body is not a JSON object");
                 return;

@@ -164,18 +164,7 @@ public class EncryptedRequest : NormalJsonRequest
 
     private static string EncodeData(string resultData, string key) => EncryptUtils.AesEncrypt(resultData, key);
 
-    private static string Required(Dictionary<string, object?> context, string key)
-    {
-        if (!context.TryGetValue(key, out var value))
-            throw new KeyNotFoundException($"The request context has no \"{key}\".");
-        return TextOf(value) ?? throw new InvalidOperationException($"The request context holds no value under \"{key}\".");
-    }
+    private static string Required(Dictionary<string, object?> context, string key) => ContextValues.Required(context, key);
 
-    private static string? TextOf(object? value) => value switch
-    {
-        null => null,
-        string s => s,
-        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-        _ => value.ToString(),
-    };
+    private static string? TextOf(object? value) => ContextValues.TextOf(value);
 }

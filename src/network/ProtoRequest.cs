@@ -202,18 +202,7 @@ public class ProtoRequest : HttpRequest
         return CredentialMask.MaskText(text);
     }
 
-    private string Required(string key)
-    {
-        if (!Context.TryGetValue(key, out var value))
-            throw new KeyNotFoundException($"The request context has no \"{key}\".");
-        return TextOf(value) ?? throw new InvalidOperationException($"The request context holds no value under \"{key}\".");
-    }
+    private string Required(string key) => ContextValues.Required(Context, key);
 
-    private static string? TextOf(object? value) => value switch
-    {
-        null => null,
-        string s => s,
-        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-        _ => value.ToString(),
-    };
+    private static string? TextOf(object? value) => ContextValues.TextOf(value);
 }
