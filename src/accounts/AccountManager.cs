@@ -43,9 +43,9 @@ public static class AccountManager
     /// <summary>
     /// Runs one login and hands its response to <paramref name="loginAction"/> on the main thread. Before
     /// <see cref="Init"/> the callback gets a failure at once; while a login runs the call is refused (logged, no
-    /// callback). Every failure becomes a failure response. A callback that raises is logged; after a success it is
-    /// not called again, after a failure it gets one new failure response. The task fails only when the callback
-    /// raises on that new failure response or on the one before <see cref="Init"/>.
+    /// callback). Every failure becomes a failure response. A callback that raises is logged and called once more
+    /// with a new failure response, whatever it was given first (<see cref="IsLogin"/> keeps the login's outcome).
+    /// The task fails only when the callback raises on that new failure response or on the one before <see cref="Init"/>.
     /// </summary>
     public static async Task StartLogin<T, W>(Action<LoginResponse<T, W>>? loginAction)
         where T : IMessageResponse where W : IMessageResponse
@@ -87,9 +87,8 @@ public static class AccountManager
         catch (Exception e)
         {
             GameLoginLog.LogError("AccountManager StartLogin Error " + e.Message);
-            // After a success a second call with a failure would contradict the first; after a failure the
-            // game gets a fresh failure response, and an error from that call fails the task.
-            if (!response.LoginSuc) loginAction?.Invoke(GetLoginFailResponse<T, W>());
+            // The game could not take the response in, so it gets a fresh failure; an error from that call fails the task.
+            loginAction?.Invoke(GetLoginFailResponse<T, W>());
         }
     }
 
@@ -149,7 +148,8 @@ public static class AccountManager
     /// <summary>
     /// Renews the held credentials. One refresh at a time: a call while one runs shares its outcome, so the
     /// login and the interceptor never spend the same refresh token twice. A result that arrives after the
-    /// account was deleted or replaced is discarded (false).
+    /// account was deleted or replaced is discarded (false). A refusal that says the account is gone (token invalid,
+    /// user unregistered) deletes it (false).
     /// </summary>
     internal static Task<bool> RefreshToken(string gameCenterId)
     {
@@ -165,6 +165,24 @@ public static class AccountManager
         CasAuthData = null;
         GameLoginHelper.SaveLoginCasInfo(null);
         GameLoginHelper.NotifyAccountOffline();
+    }
+
+    /// <summary>
+    /// <see cref="DeleteAccount"/> for a server's "account deleted" answer to a request that carried
+    /// <paramref name="sentAccessToken"/>. While credentials are held it deletes only when that was their access
+    /// token: an answer to a request sent before a new login or a refresh says nothing about the credentials held
+    /// now. False when the answer was set aside.
+    /// </summary>
+    internal static bool DeleteAccountFor(string? sentAccessToken)
+    {
+        var held = CasAuthData;
+        if (held != null && !string.Equals(held.access_token ?? "", sentAccessToken ?? "", StringComparison.Ordinal))
+        {
+            GameLoginLog.LogWarning("AccountManager DeleteAccount 请求所带的 token 已不是当前账号的，忽略");
+            return false;
+        }
+        DeleteAccount();
+        return true;
     }
 
     private static async Task<bool> RunRefresh(string gameCenterId)
@@ -184,6 +202,13 @@ public static class AccountManager
         if (reply.code == GameLoginConstant.NetCode.Text(GameLoginConstant.NetCode.TokenInvalid))
         {
             GameLoginLog.Log("AccountManager RefreshToken TokenInvalid");
+            DeleteAccount();
+            return false;
+        }
+        // The account no longer exists: kept, the record would be refused again at every login.
+        if (reply.code == GameLoginConstant.NetCode.Text(GameLoginConstant.NetCode.UserUnregistered))
+        {
+            GameLoginLog.Log("AccountManager RefreshToken UserUnregistered");
             DeleteAccount();
             return false;
         }

@@ -6,7 +6,8 @@ namespace ZorCommon.GameLogin;
 
 /// <summary>
 /// The account interceptor: reads the result code of encrypted JSON and Protocol Buffers replies. On the
-/// token-invalid and user-unregistered codes it deletes the account; on the token-expired code it renews the
+/// token-invalid and user-unregistered codes it deletes the account, unless credentials other than those the
+/// request carried are held by then (a later login or refresh); on the token-expired code it renews the
 /// credentials once and resends the request, while requests that meet the expired token meanwhile wait and are
 /// resent after the first request's own resend, in the order they began waiting, each on the main thread.
 /// It never raises into the pipeline: any error ends in the received reply.
@@ -30,14 +31,14 @@ public class RefreshTokenInterceptor : Interceptor
             var code = GetResultCode(baseRequest, httpResponse);
             if (code == GameLoginConstant.NetCode.Text(GameLoginConstant.NetCode.TokenInvalid))
             {
-                AccountManager.DeleteAccount();
+                AccountManager.DeleteAccountFor(SentAccessToken(baseRequest));
                 return httpResponse;
             }
             if (code == GameLoginConstant.NetCode.Text(GameLoginConstant.NetCode.TokenExpire))
                 return await HandleTokenExpire(httpResponse, baseRequest);
             if (code == GameLoginConstant.NetCode.Text(GameLoginConstant.NetCode.UserUnregistered))
             {
-                AccountManager.DeleteAccount();
+                AccountManager.DeleteAccountFor(SentAccessToken(baseRequest));
                 return httpResponse;
             }
             return httpResponse;
@@ -90,6 +91,23 @@ public class RefreshTokenInterceptor : Interceptor
                 return "-1";
         }
     }
+
+    // The access token the request went out with: an encrypted body carries its own (a caller's value there
+    // wins over the context's); every other kind takes it from the request's context.
+    private static string? SentAccessToken(HttpRequest request)
+    {
+        if (request is EncryptedRequest { Params: { } body } && body.TryGetValue(HttpContextKey.AccessToken, out var sent))
+            return ContextText(sent);
+        return request.Context.TryGetValue(HttpContextKey.AccessToken, out var token) ? ContextText(token) : null;
+    }
+
+    private static string? ContextText(object? value) => value switch
+    {
+        null => null,
+        string s => s,
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString(),
+    };
 
     private static async Task<HttpResponse> HandleTokenExpire(HttpResponse httpResponse, HttpRequest baseRequest)
     {

@@ -209,6 +209,38 @@ public sealed class LoginFlowTests : LoginHarness
         Assert.Equal(1, LinesWith("AccountManager RefreshToken TokenInvalid"));
     }
 
+    public static TheoryData<string, string> GoneAccounts() => new()
+    {
+        { "revoke", "AccountManager RefreshToken TokenInvalid" },
+        { "unregister", "AccountManager RefreshToken UserUnregistered" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoneAccounts))]
+    public void A_refresh_refused_because_the_account_is_gone_deletes_it_so_the_next_login_is_a_device_login(string control, string line)
+    {
+        InitAccounts();
+        var record = StoreIssued(NowMs - 7200_000);
+        if (control == "unregister") Assert.True(Cas.Unregister(record.openid!));
+        else Assert.True(Cas.RevokeAccessToken(record.access_token!));
+
+        Assert.False(Login().LoginSuc);
+        Assert.Equal(1, Game.OfflineCount);
+        Assert.Equal("", Game.StoredRecord);
+        Assert.Null(AccountManager.GetCasAuthData());
+        Assert.Equal(1, LinesWith(line));
+
+        // The refused record is gone: no second refresh, a device login instead.
+        var again = Login();
+        Assert.True(again.LoginSuc);
+        Assert.NotNull(again.UserLoginMessageResponse);
+        Assert.Single(RequestsTo(CasControls.RefreshPath));
+        Assert.Single(RequestsTo(CasControls.LoginPath));
+        Assert.Equal(1, Game.OfflineCount);
+        Assert.Equal(AccountManager.GetOpenId(), (string?)JObject.Parse(Game.StoredRecord)["openid"]);
+        if (control == "unregister") Assert.NotEqual(record.openid, AccountManager.GetOpenId());
+    }
+
     [Fact]
     public void A_second_login_while_one_runs_is_refused_without_a_callback()
     {
@@ -268,7 +300,7 @@ public sealed class LoginFlowTests : LoginHarness
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_callback_that_raises_is_logged_and_called_again_only_after_a_failure(bool succeeds)
+    public void A_callback_that_raises_is_logged_and_called_once_more_with_a_failure(bool succeeds)
     {
         InitAccounts();
         if (!succeeds) Cas.ScriptNextReply(CasControls.RequestTokenPath, new { code = 40002, msg = "bad signature" });
@@ -279,9 +311,26 @@ public sealed class LoginFlowTests : LoginHarness
             if (calls.Count == 1) throw new InvalidOperationException("game bug");
         });
         Run(task);
-        Assert.Equal(succeeds ? [true] : [false, false], calls);
-        Assert.Equal(succeeds, AccountManager.IsLogin());
+        Assert.Equal(succeeds ? [true, false] : [false, false], calls);
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.Equal(succeeds, AccountManager.IsLogin()); // the login's own outcome stands
         Assert.Equal(1, LinesWith("AccountManager StartLogin Error game bug", EngineLogLevel.Error));
+    }
+
+    [Fact]
+    public void A_callback_that_raises_again_on_the_failure_response_fails_the_task()
+    {
+        InitAccounts();
+        var calls = new List<bool>();
+        var task = AccountManager.StartLogin<UserLoginResponse, UserInfoResponse>(r =>
+        {
+            calls.Add(r.LoginSuc);
+            throw new InvalidOperationException("game bug " + calls.Count);
+        });
+        var error = Assert.Throws<InvalidOperationException>(() => Run(task));
+        Assert.Equal("game bug 2", error.Message);
+        Assert.Equal([true, false], calls);
+        Assert.Equal(1, LinesWith("AccountManager StartLogin Error game bug 1", EngineLogLevel.Error));
     }
 
     [Fact]

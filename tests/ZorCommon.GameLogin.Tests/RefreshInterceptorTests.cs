@@ -89,7 +89,7 @@ public sealed class RefreshInterceptorTests : LoginHarness
         }
     }
 
-    public static TheoryData<string> FailedRefreshes() => ["token invalid", "other code", "empty access token", "transport failure"];
+    public static TheoryData<string> FailedRefreshes() => ["token invalid", "user unregistered", "other code", "empty access token", "transport failure"];
 
     [Theory]
     [MemberData(nameof(FailedRefreshes))]
@@ -100,6 +100,7 @@ public sealed class RefreshInterceptorTests : LoginHarness
         switch (outcome)
         {
             case "token invalid": Cas.ScriptNextReply(CasControls.RefreshPath, new { code = 10404, msg = "refresh token invalid" }); break;
+            case "user unregistered": Cas.ScriptNextReply(CasControls.RefreshPath, new { code = 10002, msg = "user unregistered" }); break;
             case "other code": Cas.ScriptNextReply(CasControls.RefreshPath, new { code = 50000, msg = "busy" }); break;
             case "empty access token": Cas.ScriptNextReply(CasControls.RefreshPath, new { code = 0, access_token = "", openid = openId }); break;
             default: Cas.AbortNextRequest(CasControls.RefreshPath); break;
@@ -124,8 +125,10 @@ public sealed class RefreshInterceptorTests : LoginHarness
         Assert.Equal(GameLoginConstant.NetCode.TokenExpire, replies[starterIndex].code);
         Assert.False(RefreshTokenInterceptor.IsRefreshing);
         Assert.Equal(0, RefreshTokenInterceptor.WaitingCount);
-        Assert.Equal(outcome == "token invalid" ? 1 : 0, Game.OfflineCount);
-        Assert.Equal(outcome == "token invalid", Game.StoredRecord == "");
+        var deleted = outcome is "token invalid" or "user unregistered";
+        Assert.Equal(deleted ? 1 : 0, Game.OfflineCount);
+        Assert.Equal(deleted, Game.StoredRecord == "");
+        Assert.Equal(deleted, AccountManager.GetCasAuthData() == null);
     }
 
     [Fact]
@@ -223,6 +226,57 @@ public sealed class RefreshInterceptorTests : LoginHarness
         Assert.Equal("", Game.StoredRecord);
         Assert.Null(AccountManager.GetCasAuthData());
         Assert.Empty(RequestsTo(CasControls.RefreshPath));
+    }
+
+    public static TheoryData<string, int> LateDeletingReplies() => new()
+    {
+        { "message", 10404 }, { "message", 10002 }, { "encrypted", 10404 }, { "encrypted", 10002 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LateDeletingReplies))]
+    public void A_deleting_reply_to_a_request_sent_before_a_new_login_leaves_the_new_account(string kind, int code)
+    {
+        InitAccounts();
+        Assert.True(Login().LoginSuc);
+        var old = AccountManager.GetCasAuthData()!;
+        var oldToken = old.access_token;
+        var path = kind == "message" ? "/pb/dispatch" : EchoPath;
+        if (kind == "encrypted")
+        {
+            for (var i = 0; i < 2; i++) Backend.Controls.ScriptNextReply(EchoPath, ScriptedReply.Text($$"""{"code":{{code}},"msg":"gone"}"""));
+        }
+        else if (code == 10002) Cas.Unregister(old.openid!);
+        else Cas.RevokeAccessToken(oldToken!);
+
+        // Two requests with the old token: the first answer deletes the account, the player logs in again,
+        // and only then does the second answer arrive.
+        var hold = Backend.Controls.HoldNextReply(path);
+        var late = SendCode(kind, 1);
+        Run(hold.Arrived);
+        Assert.Equal(code, Run(SendCode(kind, 2)));
+        Assert.Equal(1, Game.OfflineCount);
+        Assert.True(Login().LoginSuc);
+        var fresh = AccountManager.GetCasAuthData()!;
+        Assert.NotEqual(oldToken, fresh.access_token);
+        var stored = Game.StoredRecord;
+        hold.Release();
+
+        Assert.Equal(code, Run(late));
+        Assert.Equal(1, Game.OfflineCount);
+        Assert.Same(fresh, AccountManager.GetCasAuthData());
+        Assert.Equal(stored, Game.StoredRecord);
+        Assert.Equal(fresh.access_token, NetworkUtil.GetAccessToken());
+        Assert.Equal(0, Cas.CheckAccess(fresh.openid!, fresh.access_token!));
+    }
+
+    private const string EchoPath = "/api/secure/echo";
+
+    private static async Task<int> SendCode(string kind, int n)
+    {
+        if (kind == "message") return (await SendInfo(n)).code;
+        var reply = await NetworkUtil.JsonEncryptedRequest<Result>(EchoPath, null, new Dictionary<string, object?> { ["n"] = n });
+        return reply!.code;
     }
 
     public static TheoryData<string, bool> EncryptedReplies() => new()
