@@ -151,16 +151,41 @@ public class PromoAd : Component
 
     /// <summary>
     /// Whether the promotion's video address may be played: an absolute http or https address, or a file
-    /// address inside the game's cache folder. It comes from outside, so nothing else reaches the player.
+    /// inside the game's cache folder, named by a file address or by an absolute local path. It comes from
+    /// outside, so nothing else reaches the player.
     /// </summary>
     internal static bool IsAcceptedVideoUrl(string? url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
-        if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return uri.Host.Length > 0;
-        // Only a file URL: a bare path could read differently here (a '#' starts a fragment) and in the player.
-        if (!uri.IsFile || uri.IsUnc || !url!.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) return false;
+        if (string.IsNullOrEmpty(url)) return false;
+        try
+        {
+            // A plain path goes to the player as given, so it is judged as a path, never parsed as an address
+            // (where a '#' or '?' would start a fragment or query that the player does not see).
+            if (!url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) && Path.IsPathFullyQualified(url))
+                return !IsNetworkPath(url) && IsInCache(url);
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+            if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return uri.Host.Length > 0;
+            if (!uri.IsFile || uri.IsUnc || !url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) return false;
+            return IsInCache(uri.LocalPath);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false; // not a path this platform can name
+        }
+    }
+
+    // Two leading separators name a share on another machine (Windows) or stand for the root in a form
+    // other readers may take differently.
+    private static bool IsNetworkPath(string path) =>
+        path.Length >= 2 && IsSeparator(path[0]) && IsSeparator(path[1]);
+
+    private static bool IsSeparator(char c) => c == Path.DirectorySeparatorChar || c == Path.AltDirectorySeparatorChar;
+
+    // After "." and ".." are resolved, so a path that climbs out of the folder is outside it.
+    private static bool IsInCache(string path)
+    {
         var cache = Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppInfo.CacheFolder)) + Path.DirectorySeparatorChar;
-        return Path.GetFullPath(uri.LocalPath).StartsWith(cache, StringComparison.Ordinal);
+        return Path.GetFullPath(path).StartsWith(cache, StringComparison.Ordinal);
     }
 
     private static PromoAd? CreateView()

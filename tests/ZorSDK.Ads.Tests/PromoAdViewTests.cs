@@ -219,8 +219,14 @@ public class PromoAdViewTests : AdsHarness
     [InlineData("file://fileserver/share/clip.mp4", false)]
     [InlineData("ftp://media.example.com/a.mp4", false)]
     [InlineData("javascript:alert(1)", false)]
+    [InlineData("content://media/external/video/1", false)]
     [InlineData("clips/a.mp4", false)]
-    [InlineData("{cache}/clip.mp4", false)] // a bare path, not a file address
+    [InlineData("./clip.mp4", false)]
+    [InlineData("{cache}/clip.mp4", true)] // a plain local path, as some SDKs hand their cached file
+    [InlineData("{cache}/../outside.mp4", false)]
+    [InlineData("{cache}-other/clip.mp4", false)]
+    [InlineData("/etc/hosts", false)]
+    [InlineData("/{cache}/clip.mp4", false)] // two leading separators: a share on another machine on Windows
     [InlineData("{cache}/clip.mp4#/../../../etc/hosts", false)]
     [InlineData("", false)]
     public void Only_web_and_cached_video_addresses_are_played(string address, bool played)
