@@ -244,4 +244,43 @@ public class AudioPromoTests : FormatHarness
         ZorTestSuite.StartTestSuite();
         Assert.Equal((2, 1), (Sim.TestSuiteRegistrations, Sim.TestSuiteStarts));
     }
+
+    public static TheoryData<string> JavaFaults() => ["missing method", "Java exception", "runtime error"];
+
+    [Theory]
+    [MemberData(nameof(JavaFaults))]
+    public void A_failing_test_suite_or_Varlo_call_is_logged_and_never_reaches_the_game(string fault)
+    {
+        const string S = JavaTypes.String;
+        var starts = 0;
+        Action<JavaArgs> fail = _ => throw (fault == "Java exception"
+            ? new JavaException("java.lang.IllegalStateException", "not ready")
+            : new InvalidOperationException("broken"));
+        JavaRuntime.Define(ZorlaniSDKQuiloPlugin.TestSuiteStarterClass, b =>
+        {
+            if (fault == "missing method") b.StaticMethod("registerBroadcaster", [S], _ => { });
+            else b.StaticMethod("registerBroadcaster", [], fail);
+            b.StaticMethod("startTestSuite", [], _ => starts++);
+        });
+        JavaRuntime.Define(AudioAdSim.VarloClassName, b =>
+        {
+            if (fault == "missing method") b.StaticMethod("setConfig", [S, S], _ => { });
+            else b.StaticMethod("setConfig", [S, S, S], fail);
+        });
+
+        ZorTestSuite.Init();
+        ZorTestSuite.StartTestSuite();
+        ZorAudioAd.GetInstance().SetVarloConfig("h", "s", null);
+
+        Assert.Equal(1, starts); // the backend was kept despite its failed registration
+        var javaType = fault switch
+        {
+            "missing method" => "java.lang.NoSuchMethodError",
+            "Java exception" => "java.lang.IllegalStateException",
+            _ => "java.lang.RuntimeException",
+        };
+        Assert.Collection(Capture.Lines(EngineLogLevel.Error),
+            l => Assert.StartsWith("AndroidTestSuite registerBroadcaster failed: " + javaType + ": ", l),
+            l => Assert.StartsWith("AndroidAudioAd SetVarloConfig failed: " + javaType + ": ", l));
+    }
 }

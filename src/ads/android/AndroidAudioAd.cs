@@ -58,7 +58,8 @@ public class AndroidAudioAd : IAudioAd
 
     /// <summary>
     /// Hands host, station and the extra data as one compact JSON object (a Java null for none) to the
-    /// SDK's configuration class. A device without that class gets a warning and no configuration.
+    /// SDK's configuration class. A device without that class gets a warning and no configuration; any other
+    /// Java failure (a missing method, an exception of the SDK) is logged as an error and never reaches the caller.
     /// </summary>
     public void SetVarloConfig(string host, string stationId, Dictionary<string, string>? extraData)
     {
@@ -71,6 +72,10 @@ public class AndroidAudioAd : IAudioAd
         catch (JavaClassNotFoundException)
         {
             EngineLog.Warning("AndroidAudioAd SetVarloConfig: the Java configuration class is missing; nothing configured.");
+        }
+        catch (JavaException e)
+        {
+            EngineLog.Error("AndroidAudioAd SetVarloConfig failed: " + e.JavaType + ": " + e.Message);
         }
     }
 
