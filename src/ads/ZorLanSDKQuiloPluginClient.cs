@@ -105,28 +105,33 @@ public class ZorLanSDKQuiloPluginClient
         ZorUtil.Log(string.Format("SetMuted: {0}", muted));
     }
 
-    /// <summary>Initialises the SDK with the given token and key and starts the ad dispatcher; reports nothing back.</summary>
+    /// <summary>
+    /// Initialises the SDK with the given token and key and starts the ad dispatcher; reports nothing back.
+    /// <see cref="inited"/> is set when it returns, also without a backend (where there is nothing to initialise).
+    /// </summary>
     public void Init(string apiToken, string appKey)
     {
         LogVersion();
         StartDispatcher();
-        if (client == null) return;
-        client.Init(apiToken, appKey);
+        client?.Init(apiToken, appKey);
         inited = true;
     }
 
     /// <summary>
     /// Initialises the SDK from the "ZorConfig" asset and starts the ad dispatcher; reports nothing back.
-    /// A missing asset writes one error line and initialises nothing.
+    /// <see cref="inited"/> is set when it returns, also without a backend (which needs no asset). With a backend,
+    /// a missing asset writes one error line and initialises nothing.
     /// </summary>
     public void Init()
     {
         LogVersion();
         StartDispatcher();
-        if (client == null) return;
-        var config = LoadConfig();
-        if (config == null) return;
-        client.Init(config);
+        if (client != null)
+        {
+            var config = LoadConfig();
+            if (config == null) return;
+            client.Init(config);
+        }
         inited = true;
     }
 
