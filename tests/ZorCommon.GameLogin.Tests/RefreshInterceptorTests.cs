@@ -270,6 +270,28 @@ public sealed class RefreshInterceptorTests : LoginHarness
         Assert.Equal(0, Cas.CheckAccess(fresh.openid!, fresh.access_token!));
     }
 
+    [Theory]
+    [InlineData(10404)]
+    [InlineData(10002)]
+    public void A_refresh_refusal_that_arrives_after_a_new_login_leaves_the_new_account(int code)
+    {
+        LoginAndExpire();
+        Cas.ScriptNextReply(CasControls.RefreshPath, new { code, msg = "gone" });
+        var hold = Cas.HoldNextReply(CasControls.RefreshPath);
+        var info = SendInfo(0);
+        Run(hold.Arrived);
+        AccountManager.DeleteAccount();
+        Assert.True(Login().LoginSuc);
+        var fresh = AccountManager.GetCasAuthData()!;
+        var stored = Game.StoredRecord;
+        hold.Release();
+
+        Assert.Equal(GameLoginConstant.NetCode.TokenExpire, Run(info).code);
+        Assert.Equal(1, Game.OfflineCount); // the deletion before the new login only
+        Assert.Same(fresh, AccountManager.GetCasAuthData());
+        Assert.Equal(stored, Game.StoredRecord);
+    }
+
     private const string EchoPath = "/api/secure/echo";
 
     private static async Task<int> SendCode(string kind, int n)
