@@ -103,7 +103,7 @@ public sealed class PurchaseFlowTests(BackendFixture backend) : PayHarness(backe
         Assert.Equal([serial], processor.Offered);
         var (_, paid, rep) = listener.Results[0];
         Assert.True(paid);
-        Assert.Equal((PayOrderState.Processed, serial), (rep.PayOrderState, rep.SerialID));
+        Assert.Equal((PayOrderState.Processed, serial, true), (rep.PayOrderState, rep.SerialID, rep.Success));
         Assert.Equal((1001, 100), (rep.Rewards!.Single().ID, rep.Rewards!.Single().Count));
         Assert.Empty(Adapter.Tips);
         Assert.Equal([(10, 50, "StartDeliver"), (50, 51, "DeliverSuccess"), (51, 60, "Processed_OrderChecker0")], Adapter.Transitions(serial));
