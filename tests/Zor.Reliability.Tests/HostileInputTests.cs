@@ -15,7 +15,7 @@ namespace Zor.Reliability.Tests;
 /// <summary>
 /// Property tests over every parser of outside input, on seeded random and mutated inputs: replies of every
 /// request kind through the pipeline end in a reply or the default reply and never raise; the stored order book
-/// loads whatever it holds, keeps every order it can read and never loses the text it cannot; the native record
+/// loads whatever it holds, keeps every order it can read (also those before a cut) and never loses the text it cannot; the native record
 /// texts (store placements, ad revenue) fail only as their callers expect.
 /// </summary>
 public sealed class HostileInputTests : ReliabilityHarness
@@ -154,34 +154,45 @@ public sealed class HostileInputTests : ReliabilityHarness
         return PayJson.Write(orders);
     }
 
-    // The orders an independent reading finds sound (a record with both scrambled fields readable, not expired);
-    // whole is false when anything of the text does not read.
+    // The orders an independent reading finds sound (a record with both scrambled fields readable, not expired),
+    // element by element, so that the orders before a cut or a syntax fault count too; whole is false when anything
+    // of the text does not read, text after the array included.
     private static HashSet<string?> ReadableOrders(string text, out bool whole)
     {
         var found = new HashSet<string?>();
         whole = true;
-        JArray array;
+        if (string.IsNullOrEmpty(text)) return found;
+        var serializer = Newtonsoft.Json.JsonSerializer.Create(PayJson.Settings);
+        using var reader = new Newtonsoft.Json.JsonTextReader(new StringReader(text)) { DateParseHandling = Newtonsoft.Json.DateParseHandling.None };
         try
         {
-            using var reader = new Newtonsoft.Json.JsonTextReader(new StringReader(text)) { DateParseHandling = Newtonsoft.Json.DateParseHandling.None };
-            if (string.IsNullOrEmpty(text)) return found;
-            if (JToken.ReadFrom(reader) is not JArray a) { whole = false; return found; }
-            array = a;
-        }
-        catch (Exception) { whole = false; return found; }
-        foreach (var element in array)
-        {
-            try
+            if (!Next(reader) || reader.TokenType != Newtonsoft.Json.JsonToken.StartArray) { whole = false; return found; }
+            while (true)
             {
-                var order = element.ToObject<PayOrderData>(Newtonsoft.Json.JsonSerializer.Create(PayJson.Settings))!;
-                var state = order.GetOrderState();
-                order.GetRewards();
-                var expired = state is PayOrderState.Processed or PayOrderState.Undeliverable && DateTimeUtil.CurrentMs() - order.CreateTime > PayOrderSaveModel.ExpiryMs;
-                if (!expired) found.Add(order.SerialID);
+                if (!Next(reader)) { whole = false; return found; }
+                if (reader.TokenType == Newtonsoft.Json.JsonToken.EndArray) break;
+                var element = JToken.ReadFrom(reader);
+                try
+                {
+                    var order = element.ToObject<PayOrderData>(serializer)!;
+                    var state = order.GetOrderState();
+                    order.GetRewards();
+                    var expired = state is PayOrderState.Processed or PayOrderState.Undeliverable && DateTimeUtil.CurrentMs() - order.CreateTime > PayOrderSaveModel.ExpiryMs;
+                    if (!expired) found.Add(order.SerialID);
+                }
+                catch (Exception) { whole = false; }
             }
-            catch (Exception) { whole = false; }
+            if (reader.Read()) whole = false;
         }
+        catch (Exception) { whole = false; }
         return found;
+    }
+
+    private static bool Next(Newtonsoft.Json.JsonReader reader)
+    {
+        while (reader.Read())
+            if (reader.TokenType != Newtonsoft.Json.JsonToken.Comment) return true;
+        return false;
     }
 
     [Fact]

@@ -143,6 +143,89 @@ public sealed class DeliveryTests(BackendFixture backend) : PayHarness(backend),
         Assert.Equal(2, Adapter.Transitions("s").Count);
     }
 
+    public static TheoryData<string, bool> DeliverTimeouts => new()
+    {
+        { "zero", false },
+        { "-1 ms", false },
+        { "-1 s", false },
+        { "0.5 ms", false },
+        { "uint.MaxValue ms", false },
+        { "TimeSpan.MaxValue", false },
+        { "TimeSpan.MinValue", false },
+        { "1 ms", true },
+        { "uint.MaxValue - 1 ms", true },
+    };
+
+    public static TimeSpan Setting(string name) => name switch
+    {
+        "zero" => TimeSpan.Zero,
+        "-1 ms" => TimeSpan.FromMilliseconds(-1),
+        "-1 s" => TimeSpan.FromSeconds(-1),
+        "0.5 ms" => TimeSpan.FromMilliseconds(0.5),
+        "uint.MaxValue ms" => TimeSpan.FromMilliseconds(uint.MaxValue),
+        "TimeSpan.MaxValue" => TimeSpan.MaxValue,
+        "TimeSpan.MinValue" => TimeSpan.MinValue,
+        "1 ms" => TimeSpan.FromMilliseconds(1),
+        _ => TimeSpan.FromMilliseconds(uint.MaxValue - 1),
+    };
+
+    [Theory]
+    [MemberData(nameof(DeliverTimeouts))]
+    public void A_delivery_time_out_that_is_no_usable_limit_waits_for_the_answer(string setting, bool limit)
+    {
+        Config.DeliverTimeout = Setting(setting);
+        StoreBook(Order("s", PayOrderState.DeliverFail, 1));
+        InitPay();
+        var gate = new DeliveryGate();
+        Adapter.Deliver = gate.Deliver;
+        var run = Manager.UploadUnDeliverOrder();
+        RunUntil(() => gate.Pending.Count == 1 || run.IsCompleted);
+        if (limit)
+        {
+            Time.Advance(Config.DeliverTimeout);
+            Assert.False(Run(run));
+            Assert.Contains("TimeoutException", Adapter.Payloads("DeliverFail").Single());
+            return;
+        }
+        // Longer than any limit the clock can wait for: the attempt still waits for the game's server.
+        Time.Advance(TimeSpan.FromDays(60));
+        Frames(3);
+        Assert.False(run.IsCompleted);
+        gate.GrantAll();
+        Assert.True(Run(run));
+        Assert.Equal(PayOrderState.Delivered, InBook("s").GetOrderState());
+        Assert.Empty(Adapter.Payloads("DeliverFail"));
+    }
+
+    [Fact]
+    public void The_unprocessed_signal_of_a_run_follows_its_processed_orders_not_its_answer()
+    {
+        // "ok" is processed at once by the game's delivery handler; "bad" fails; "unread" never gets its attempt.
+        StoreBook(Order("ok", PayOrderState.DeliverFail, 1), Order("bad", PayOrderState.DeliverFail, 2, goods: "no-such-goods"));
+        InitPay();
+        Manager.SetOrderStateEvent(new RecordingOrderEvents { WhenDelivered = rep => Manager.MarkOrderProcessed(rep, "OrderChecker0") });
+        var signals = new List<object?>();
+        Manager.EventBus.Subscribe(ZorPayManager.UnProcessOrderEvent, signals.Add);
+
+        Assert.False(Run(Manager.UploadUnDeliverOrder()));
+        Assert.Equal(PayOrderState.Processed, InBook("ok").GetOrderState());
+        Assert.Equal(PayOrderState.DeliverFail, InBook("bad").GetOrderState());
+        var sender = (string)Assert.Single(signals)!;
+        Assert.StartsWith("UploadUnDeliverOrder:", sender, StringComparison.Ordinal);
+        Assert.Equal(["ok", "bad"], PayJson.Read<List<PayOrderData>>(sender["UploadUnDeliverOrder:".Length..])!.Select(o => o.SerialID));
+
+        // An order still paid after the run (its request cannot be read) holds the signal back.
+        var unread = Order("unread", PayOrderState.PaymentSuccess, 3);
+        unread.PayReq = "{broken";
+        Model.SaveOrder(unread);
+        Model.SaveOrder(Order("ok2", PayOrderState.DeliverFail, 4));
+        Adapter.ParseFailure = new FormatException("unreadable request");
+        signals.Clear();
+        Assert.False(Run(Manager.UploadUnDeliverOrder()));
+        Assert.Equal(PayOrderState.Processed, InBook("ok2").GetOrderState());
+        Assert.Empty(signals);
+    }
+
     [Fact]
     public void The_31st_counted_failure_gives_the_order_up_and_offline_attempts_are_not_counted()
     {

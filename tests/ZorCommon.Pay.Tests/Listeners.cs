@@ -31,6 +31,7 @@ public sealed class RecordingOrderEvents : OrderStateEvent
     public List<PayRep> Delivered { get; } = new();
     public Exception? FailOnPaid { get; set; }
     public Action<PayRep>? WhenPaid { get; set; }
+    public Action<PayRep>? WhenDelivered { get; set; }
 
     protected override void OnPayFinish(PayRep payRep)
     {
@@ -39,5 +40,9 @@ public sealed class RecordingOrderEvents : OrderStateEvent
         if (FailOnPaid != null) throw FailOnPaid;
     }
 
-    protected override void OnDeliveryComplete(PayRep payRep) => Delivered.Add(payRep);
+    protected override void OnDeliveryComplete(PayRep payRep)
+    {
+        Delivered.Add(payRep);
+        WhenDelivered?.Invoke(payRep);
+    }
 }

@@ -151,8 +151,104 @@ public sealed class OrderBookTests : PayHarness
         Assert.Equal(["good"], Model.SaveModel.AllOrders().Select(o => o.SerialID));
         Assert.Equal(["good"], Model.GetDeliverFailOrder().Select(o => o.SerialID));
         Assert.Equal(3, Adapter.Payloads("LoadOrderFail").Count);
+        Assert.All(Adapter.Payloads("LoadOrderFail"), p => Assert.Contains("\"Kept\":1,\"Dropped\":3,", p));
         Assert.Equal("an older backup", Adapter.Saved[PayOrderSaveModel.BackupKey]);
         Assert.Equal(raw, Adapter.Saved[PayOrderSaveModel.BackupKey + ".1"]);
+    }
+
+    // A sound book of three waiting orders, as the book writes it, and its elements' texts.
+    private static (string Sound, string[] Elements) ThreeOrders()
+    {
+        var orders = new[]
+        {
+            Order("s1", PayOrderState.DeliverFail, 1000),
+            Order("s2", PayOrderState.PaymentSuccess, 2000),
+            Order("s3", PayOrderState.DeliverFail, 3000),
+        };
+        var sound = PayJson.Write(orders.ToList());
+        var elements = orders.Select(o => PayJson.Write(o)).ToArray();
+        Assert.Equal(sound, "[" + string.Join(",", elements) + "]");
+        return (sound, elements);
+    }
+
+    [Theory]
+    [InlineData("cut inside the third order", new[] { "s1", "s2" }, 1, 2)]
+    [InlineData("cut inside a text of the second order", new[] { "s1" }, 1, 1)]
+    [InlineData("cut after a comma", new[] { "s1", "s2" }, 0, 2)]
+    [InlineData("cut before the closing bracket", new[] { "s1", "s2", "s3" }, 0, 3)]
+    [InlineData("a syntax fault in the second order", new[] { "s1" }, 1, 1)]
+    [InlineData("text after the array", new[] { "s1", "s2", "s3" }, 0, -1)]
+    [InlineData("a bracket after the array", new[] { "s1", "s2", "s3" }, 0, -1)]
+    [InlineData("a second array after the array", new[] { "s1", "s2", "s3" }, 0, -1)]
+    [InlineData("a comment after the array", new[] { "s1", "s2", "s3" }, 0, -1)]
+    public void A_torn_book_keeps_every_order_that_reads_whole_delivers_them_and_keeps_its_text(string damage, string[] kept, int dropped, int index)
+    {
+        var (sound, e) = ThreeOrders();
+        var text = damage switch
+        {
+            "cut inside the third order" => "[" + e[0] + "," + e[1] + "," + e[2][..(e[2].Length / 2)],
+            "cut inside a text of the second order" => "[" + e[0] + "," + e[1][..(e[1].IndexOf("gf.gems", StringComparison.Ordinal) + 3)],
+            "cut after a comma" => "[" + e[0] + "," + e[1] + ",",
+            "cut before the closing bracket" => "[" + e[0] + "," + e[1] + "," + e[2],
+            "a syntax fault in the second order" => "[" + e[0] + "," + e[1].Replace("\"GoodsID\":", "\"GoodsID\"", StringComparison.Ordinal) + "," + e[2] + "]",
+            "text after the array" => sound + "garbage",
+            "a bracket after the array" => sound + "]",
+            "a second array after the array" => sound + "[]",
+            _ => sound + "/* x */",
+        };
+        Adapter.Saved[PayOrderSaveModel.StoreKey] = text;
+        InitPay();
+
+        Assert.Equal(kept, Model.SaveModel.AllOrders().Select(o => o.SerialID));
+        Assert.Equal(text, Adapter.Saved[PayOrderSaveModel.BackupKey]);
+        var fail = JObject.Parse(Assert.Single(Adapter.Payloads("LoadOrderFail")));
+        Assert.Equal((index, kept.Length, dropped), ((int)fail["Index"]!, (int)fail["Kept"]!, (int)fail["Dropped"]!));
+        Assert.Equal(LogLevel.Error, Adapter.Tracks.Single(t => t.Name == "Pay_LoadOrderFail").Level);
+
+        // The kept orders are delivered and tracked as usual; the raw text is safe before the first write.
+        Adapter.Deliver = (_, _, _) => Task.FromResult(Granted(new Item(1, 1)));
+        Assert.True(Run(Manager.UploadUnDeliverOrder()));
+        Assert.Equal(kept, Adapter.Deliveries);
+        Assert.All(kept, s => Assert.Equal((50, 51, "DeliverSuccess"), Adapter.Transitions(s)[^1]));
+        Assert.Equal(PayOrderSaveModel.BackupKey, Adapter.Writes[0].Key);
+        Assert.Equal(kept, Adapter.Book().Select(o => o.SerialID));
+        Assert.Equal(text, Adapter.Saved[PayOrderSaveModel.BackupKey]);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(" \n\t")]
+    public void A_sound_book_loads_without_a_write_and_rewrites_to_the_same_text(string trailingSpace)
+    {
+        var (sound, _) = ThreeOrders();
+        Adapter.Saved[PayOrderSaveModel.StoreKey] = sound + trailingSpace;
+        InitPay();
+        Assert.Equal(["s1", "s2", "s3"], Model.SaveModel.AllOrders().Select(o => o.SerialID));
+        Assert.Empty(Adapter.Writes);
+        Assert.Empty(Adapter.Payloads("LoadOrderFail"));
+
+        Model.SaveModel.UpdateOrder(InBook("s2"));
+        Assert.Equal(sound, Assert.Single(Adapter.Writes).Value);
+    }
+
+    [Fact]
+    public void An_order_stored_without_a_user_id_belongs_to_nobody()
+    {
+        StoreBook(
+            Order("nobody-waiting", PayOrderState.DeliverFail, 1, user: null),
+            Order("nobody-delivered", PayOrderState.Delivered, 2, user: null),
+            Order("logged-out-waiting", PayOrderState.DeliverFail, 3, user: ""),
+            Order("logged-out-delivered", PayOrderState.Delivered, 4, user: ""));
+        PayAccount.OpenIdOverride = () => "";
+        InitPay();
+        Assert.Equal(["logged-out-waiting"], Model.GetDeliverFailOrder().Select(o => o.SerialID));
+        Assert.Equal(["logged-out-delivered"], Manager.GetUnProcessOrder().Select(r => r.SerialID));
+        Assert.Empty(Model.SaveModel.GetOrderBySerialID("nobody-waiting"));
+        Assert.Throws<KeyNotFoundException>(() => Model.UpdateByMarkProcessed("nobody-delivered", "test"));
+
+        PayAccount.OpenIdOverride = () => Player;
+        Assert.Empty(Model.GetDeliverFailOrder());
+        Assert.Equal(4, Model.SaveModel.AllOrders().Count);
     }
 
     [Fact]

@@ -98,6 +98,56 @@ public sealed class OrderCheckerTests : PayHarness
     }
 
     [Fact]
+    public void A_processor_that_accepts_but_whose_marking_fails_ends_the_walk_for_that_order()
+    {
+        StoreBook(Order("d1", PayOrderState.Delivered, 1), Order("d2", PayOrderState.Delivered, 2));
+        InitPay();
+        // The game's processor switches the account while it credits d1, so marking finds no such order; the game
+        // switches back when it hears of the failure.
+        var switching = new Processor(rep =>
+        {
+            if (rep.SerialID == "d1") PayAccount.OpenIdOverride = () => "someone-else";
+            return true;
+        });
+        Adapter.WhenTracked = name =>
+        {
+            if (name == "Pay_OrderChecker") PayAccount.OpenIdOverride = () => Player;
+        };
+        var later = new Processor(_ => true);
+        Place(switching, later);
+
+        // It accepted d1 and may have credited it: no later processor is offered d1, and the walk goes on with d2.
+        Assert.Equal(["d1", "d2"], switching.Offered);
+        Assert.Empty(later.Offered);
+        var failure = Adapter.Payloads("OrderChecker").Single();
+        Assert.Contains("\"SerialID\":\"d1\",\"Processor\":0", failure);
+        Assert.Contains("KeyNotFoundException", failure);
+        Assert.Equal(PayOrderState.Delivered, InBook("d1").GetOrderState());
+        Assert.Equal(PayOrderState.Processed, InBook("d2").GetOrderState());
+    }
+
+    [Fact]
+    public void The_book_is_read_again_before_each_processor()
+    {
+        StoreBook(Order("d1", PayOrderState.Delivered, 1), Order("d2", PayOrderState.Delivered, 2));
+        InitPay();
+        // The first processor handles both orders by a road of its own while it is asked about d1, and declines.
+        var elsewhere = new Processor(rep =>
+        {
+            Model.UpdateByMarkProcessed("d1", "elsewhere");
+            Model.UpdateByMarkProcessed("d2", "elsewhere");
+            return false;
+        });
+        var later = new Processor(_ => true);
+        Place(elsewhere, later);
+
+        Assert.Equal(["d1"], elsewhere.Offered);
+        Assert.Empty(later.Offered);
+        Assert.Equal([(51, 60, "Processed_elsewhere")], Adapter.Transitions("d1"));
+        Assert.Equal([(51, 60, "Processed_elsewhere")], Adapter.Transitions("d2"));
+    }
+
+    [Fact]
     public void An_order_handled_during_the_walk_is_not_offered_again()
     {
         StoreBook(Order("d1", PayOrderState.Delivered, 1));

@@ -1,3 +1,4 @@
+using GameEngine;
 using ZorCommon.Pay.Bean;
 
 namespace ZorCommon.Pay.Tests;
@@ -57,7 +58,7 @@ public sealed class PurchaseFlowTests(BackendFixture backend) : PayHarness(backe
     }
 
     [Fact]
-    public void A_listener_that_fails_counts_only_when_another_claiming_listener_returned()
+    public void A_claiming_listener_that_fails_still_counts_as_handling_the_order()
     {
         InitPay();
         var failing = Listen("p1");
@@ -69,15 +70,64 @@ public sealed class PurchaseFlowTests(BackendFixture backend) : PayHarness(backe
         Assert.Equal(PayOrderState.Processed, InBook(serial).GetOrderState());
         Assert.Single(Adapter.Payloads("NotifyProcess0"));
 
-        // Alone, the failing listener does not make the order handled: it waits for an order processor.
+        // Alone, the failing listener may have credited the items before it failed: the order is processed, and
+        // no order processor is offered it a second time.
         Manager.RemoveCallback(second);
         var signals = new List<object?>();
         Manager.EventBus.Subscribe(ZorPayManager.UnProcessOrderEvent, signals.Add);
         var next = Buy("p1", "gf.gems.large");
         RunUntil(() => failing.Results.Count == 2);
-        Assert.Equal(PayOrderState.Delivered, InBook(next).GetOrderState());
-        Assert.Equal(["UpdateByProcessResult:p1"], signals);
-        Assert.Contains(Capture.Lines(), l => l.EndsWith("PaySDK 订单是否处理False", StringComparison.Ordinal));
+        Assert.True(failing.Results[1].PayResult);
+        Assert.Equal(PayOrderState.Processed, InBook(next).GetOrderState());
+        Assert.Equal("Processed", Adapter.Transitions(next)[^1].Reason);
+        Assert.Empty(signals);
+        Assert.Equal(2, Adapter.Payloads("NotifyProcess0").Count);
+        Assert.Empty(Adapter.Tips);
+        Assert.DoesNotContain(Capture.Lines(), l => l.EndsWith("PaySDK 订单是否处理False", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_purchase_processed_during_its_own_delivery_is_reported_delivered()
+    {
+        InitPay();
+        // The game's delivery handler runs its order checker at once, and the checker processes the new order.
+        var processor = new AcceptingProcessor();
+        EngineObject.Create("checker").AddComponent<OneProcessorChecker>().Use(processor);
+        Manager.SetOrderStateEvent(new RecordingOrderEvents { WhenDelivered = _ => Model.SendUnProcessEvent("delivery handler") });
+        var listener = Listen("p1");
+        var signals = new List<object?>();
+        Manager.EventBus.Subscribe(ZorPayManager.UnProcessOrderEvent, signals.Add);
+        var serial = Buy();
+        RunUntil(() => listener.Results.Count == 1);
+
+        Assert.Equal([serial], processor.Offered);
+        var (_, paid, rep) = listener.Results[0];
+        Assert.True(paid);
+        Assert.Equal((PayOrderState.Processed, serial, true), (rep.PayOrderState, rep.SerialID, rep.Success));
+        Assert.Equal((1001, 100), (rep.Rewards!.Single().ID, rep.Rewards!.Single().Count));
+        Assert.Empty(Adapter.Tips);
+        Assert.Equal([(10, 50, "StartDeliver"), (50, 51, "DeliverSuccess"), (51, 60, "Processed_OrderChecker0")], Adapter.Transitions(serial));
+        Assert.Equal(["delivery handler"], signals);
+    }
+
+    private sealed class AcceptingProcessor : IOrderProcessor
+    {
+        public List<string?> Offered { get; } = new();
+
+        public bool ProcessOrder(PayRep payRep)
+        {
+            Offered.Add(payRep.SerialID);
+            return true;
+        }
+    }
+
+    private sealed class OneProcessorChecker : PayOrderChecker
+    {
+        private List<IOrderProcessor>? _processors;
+
+        protected override void InitOrderProcessor(List<IOrderProcessor> processors) => _processors = processors;
+
+        public void Use(IOrderProcessor processor) => _processors!.Add(processor);
     }
 
     [Theory]
@@ -126,6 +176,45 @@ public sealed class PurchaseFlowTests(BackendFixture backend) : PayHarness(backe
         Assert.Single(Adapter.Deliveries);
         Assert.Single(listener.Results);
         Assert.Equal(["{\"SerialId\":\"" + serial + "\"}"], Adapter.Payloads("RepeatSuccessOrder"));
+    }
+
+    [Theory]
+    [InlineData("GPA.1", "GPA.1", true)]
+    [InlineData("GPA.1", "GPA.2", false)]
+    [InlineData("GPA.1", null, true)]
+    [InlineData("GPA.1", "", true)]
+    [InlineData(null, "GPA.2", true)]
+    public void A_success_result_repeats_an_order_only_with_its_serial_id_and_store_order_number(string? first, string? second, bool repeat)
+    {
+        InitPay();
+        var listener = Listen("p1");
+        Adapter.Deliver = (_, _, _) => Task.FromResult(Granted(new Item(1, 1)));
+        var serial = Manager.Pay(new TestPayReq("p1", "gf.gems.small"));
+        RunUntil(() => Store.Purchases.Count == 1);
+        var extra = Store.Purchases[0].Extra;
+        Store.Result(0, "success", extra, "p1", first);
+        RunUntil(() => listener.Results.Count == 1);
+        Store.Result(0, "success", extra, "p1", second);
+        Frames(3);
+
+        var orders = Model.SaveModel.AllOrders();
+        Assert.All(orders, o => Assert.Equal(serial, o.SerialID));
+        if (repeat)
+        {
+            Assert.Equal([first], orders.Select(o => o.OrderId));
+            Assert.Equal([serial], Adapter.Deliveries);
+            Assert.Single(listener.Results);
+            Assert.Equal(["{\"SerialId\":\"" + serial + "\"}"], Adapter.Payloads("RepeatSuccessOrder"));
+        }
+        else
+        {
+            // Another charge under the same developer extra is an order of its own: recorded, delivered, reported.
+            Assert.Equal([first, second], orders.Select(o => o.OrderId));
+            Assert.Equal([serial, serial], Adapter.Deliveries);
+            Assert.Equal([true, true], listener.Results.Select(r => r.PayResult));
+            Assert.All(orders, o => Assert.Equal(PayOrderState.Processed, o.GetOrderState()));
+            Assert.Empty(Adapter.Payloads("RepeatSuccessOrder"));
+        }
     }
 
     [Fact]

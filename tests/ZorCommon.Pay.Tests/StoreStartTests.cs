@@ -67,6 +67,89 @@ public sealed class StoreStartTests : PayHarness
         Assert.DoesNotContain(Adapter.Payloads("InitSDK"), p => p.StartsWith("5,", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("during the next attempt")]
+    [InlineData("during the pause")]
+    [InlineData("after the start gave up")]
+    public void A_success_after_its_attempt_timed_out_starts_the_store(string when)
+    {
+        Config.SdkInitTimeout = TimeSpan.FromSeconds(10);
+        Store.ScriptInit(null, null, null);
+        Manager.Init(Config, Adapter);
+        Frames(3);
+        // A purchase made now waits for this start.
+        var serial = when == "after the start gave up" ? null : Manager.Pay(new TestPayReq("p1", "g"));
+        Advance(10_000);
+        Assert.Equal(["10000,1"], Adapter.Payloads("InitSDKTimeout"));
+        Assert.Equal(LogLevel.Warning, Adapter.Tracks.First(t => t.Name == "Pay_InitSDKTimeout").Level);
+        switch (when)
+        {
+            case "during the next attempt":
+                Advance(500);
+                Assert.Equal(2, Store.InitModes.Count);
+                break;
+            case "during the pause":
+                Advance(200);
+                Assert.Single(Store.InitModes);
+                break;
+            default:
+                Advance(500);
+                Advance(10_000);
+                Advance(500);
+                Advance(10_000);
+                Advance(500);
+                Assert.Equal(["10000,1", "10000,2", "10000,3"], Adapter.Payloads("InitSDKTimeout"));
+                Assert.Equal(["InitSDKFail"], Adapter.Payloads("InitSDKFail"));
+                Assert.Equal(Status.SDKInitFail, Manager.InitStatus);
+                break;
+        }
+        var calls = Store.InitModes.Count;
+
+        Store.InitCallbacks[0]!(0, "success");
+        Frames(3);
+        Advance(500);
+        Assert.Equal(Status.InitSuccess, Manager.InitStatus);
+        Assert.Equal(calls, Store.InitModes.Count);
+        Assert.Equal(["0,success,1"], Adapter.Payloads("InitSDK"));
+        Assert.Single(Store.InitIapUids);
+        Assert.DoesNotContain(Adapter.Payloads("InitSDK"), p => p.StartsWith("timeout", StringComparison.Ordinal));
+
+        // The waiting purchase goes ahead at once; a later one needs no new start.
+        serial ??= Manager.Pay(new TestPayReq("p1", "g"));
+        Frames(3);
+        Assert.Contains(serial, Store.Purchases.Single().Extra);
+        Assert.Equal(calls, Store.InitModes.Count);
+        Assert.Empty(Adapter.Payloads("PayInitStatus"));
+    }
+
+    [Theory]
+    [MemberData(nameof(DeliveryTests.DeliverTimeouts), MemberType = typeof(DeliveryTests))]
+    public void A_start_time_out_that_is_no_usable_limit_waits_for_the_answer(string setting, bool limit)
+    {
+        Config.SdkInitTimeout = DeliveryTests.Setting(setting);
+        Store.ScriptInit(null, 0);
+        Manager.Init(Config, Adapter);
+        Frames(3);
+        if (limit)
+        {
+            Time.Advance(Config.SdkInitTimeout);
+            Frames(3);
+            Advance(500);
+            Assert.Equal(2, Store.InitModes.Count);
+            Assert.Single(Adapter.Payloads("InitSDKTimeout"));
+            return;
+        }
+        Time.Advance(TimeSpan.FromDays(60));
+        Frames(3);
+        Assert.Single(Store.InitModes);
+        Assert.Empty(Adapter.Payloads("InitSDKTimeout"));
+        Assert.Empty(Adapter.Payloads("InitSDKEx"));
+        Store.InitCallbacks[0]!(0, "success");
+        Frames(3);
+        Assert.Equal(Status.InitSuccess, Manager.InitStatus);
+        Assert.Equal(["0,success,1"], Adapter.Payloads("InitSDK"));
+    }
+
     [Fact]
     public void Codes_in_tracked_texts_and_log_lines_are_invariant_in_every_culture()
     {

@@ -27,6 +27,9 @@ public sealed class TestAdapter : IPayAdapter
     public Exception? ParseFailure { get; set; }
     public Exception? TrackFailure { get; set; }
 
+    /// <summary>Runs with the name of every tracked event, before it is recorded.</summary>
+    public Action<string>? WhenTracked { get; set; }
+
     public void SaveString(string key, string value)
     {
         if (FailSaves > 0)
@@ -67,6 +70,7 @@ public sealed class TestAdapter : IPayAdapter
 
     public void TrackLog(string name, string content, LogLevel level = LogLevel.Info)
     {
+        WhenTracked?.Invoke(name);
         Tracks.Add((name, content, level));
         if (TrackFailure != null) throw TrackFailure;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using DeviceSim.Android;
 using GameEngine;
 using GameEngine.Java;
@@ -38,6 +39,30 @@ public sealed class AndroidZorPayStartTests : AndroidStoreHarness
         JavaRuntime.ClearCalls();
         ZorPay.UseClient(ZorPay.CreateClient(RuntimePlatform.Android));
         Assert.Equal([$"Static {Bridge}.getInstance() : {Bridge}"], JavaRuntime.Calls.Select(Signature));
+    }
+
+    [Fact]
+    public void The_failed_start_line_writes_the_code_in_the_invariant_culture()
+    {
+        // sv-SE writes negative numbers with the minus sign U+2212; the bridge's thread takes the default culture.
+        var (current, threadDefault) = (CultureInfo.CurrentCulture, CultureInfo.DefaultThreadCurrentCulture);
+        var swedish = new CultureInfo("sv-SE");
+        CultureInfo.CurrentCulture = swedish;
+        CultureInfo.DefaultThreadCurrentCulture = swedish;
+        try
+        {
+            Sim.InitFailure = (-3001, "bad app id");
+            var answers = new List<(int, string)>();
+            ZorPay.InitSDK("app-1", ZorPayMode.Release, (c, m) => answers.Add((c, m)));
+            Settle();
+            Assert.Equal([(-3001, "bad app id")], answers);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = current;
+            CultureInfo.DefaultThreadCurrentCulture = threadDefault;
+        }
+        Assert.Contains("[ZorPay_Quilo] Android Init failed. code: -3001, msg: bad app id", Capture.Lines(EngineLogLevel.Info));
     }
 
     [Fact]

@@ -22,11 +22,16 @@ public class PayConfig
 
     /// <summary>
     /// How long one delivery call of the game's adapter may take; past it the attempt counts as failed
-    /// (code -1) and a late answer is ignored.
+    /// (code -1) and a late answer is ignored. Zero, a negative value or more than about 49.7 days
+    /// (<see cref="uint.MaxValue"/> - 1 ms) means no limit.
     /// </summary>
     public TimeSpan DeliverTimeout;
 
-    /// <summary>How long one store SDK start attempt may wait for its answer; past it the attempt counts as failed and a late answer is ignored.</summary>
+    /// <summary>
+    /// How long one store SDK start attempt may wait for its answer; past it the attempt counts as failed
+    /// ("InitSDKTimeout" tracked) and the next attempt begins. A success that arrives later still counts as a
+    /// started store. Zero, a negative value or more than about 49.7 days means no limit.
+    /// </summary>
     public TimeSpan SdkInitTimeout;
 
     /// <summary>The scrambling key of the order book (five ASCII letters); a stored book reads only with the key it was written with.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using GameEngine;
 using ZorCommon.Network;
 using ZorCommon.Pay.Bean;
@@ -13,7 +14,10 @@ public class PayDeliverModel
     /// <summary>A delivery model without a time-out.</summary>
     public PayDeliverModel(IPayAdapter payAdapter) : this(payAdapter, Timeout.InfiniteTimeSpan) { }
 
-    /// <summary>A delivery model whose adapter calls count as failed after <paramref name="deliverTimeout"/>.</summary>
+    /// <summary>
+    /// A delivery model whose adapter calls count as failed after <paramref name="deliverTimeout"/>; zero, negative
+    /// or longer than about 49.7 days is no limit.
+    /// </summary>
     public PayDeliverModel(IPayAdapter payAdapter, TimeSpan deliverTimeout)
     {
         _payAdapter = payAdapter ?? throw new ArgumentNullException(nameof(payAdapter));
@@ -33,7 +37,7 @@ public class PayDeliverModel
             var call = _payAdapter.DeliverOrder(payOrder.OrderId, payOrder.SerialID, payReq)
                 ?? throw new InvalidOperationException("The delivery call returned no task.");
             if (!await ZorPayManager.WaitWithin(call, _deliverTimeout))
-                throw new TimeoutException($"The delivery call did not answer within {_deliverTimeout.TotalSeconds} s.");
+                throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "The delivery call did not answer within {0} s.", _deliverTimeout.TotalSeconds));
             result = await call ?? throw new InvalidOperationException("The delivery call completed without a result.");
         }
         catch (Exception e)

@@ -92,10 +92,14 @@ public partial class PayOrderModel
     /// <summary>Inserts the order into the book.</summary>
     public void SaveOrder(PayOrderData order) => _payOrderSaveModel.InsertOrder(order);
 
-    /// <summary>Inserts a paid order unless the book already has its serial id; false for a repeat.</summary>
+    /// <summary>
+    /// Inserts a paid order unless the book already records its charge (same serial id and store order number, a
+    /// missing order number counting as the same); false for a repeat. Another charge under the same developer extra
+    /// is an order of its own.
+    /// </summary>
     internal bool TrySaveOrder(PayOrderData order)
     {
-        if (order.SerialID != null && _payOrderSaveModel.ContainsSerialID(order.SerialID)) return false;
+        if (order.SerialID != null && _payOrderSaveModel.ContainsCharge(order.SerialID, order.OrderId)) return false;
         SaveOrder(order);
         return true;
     }

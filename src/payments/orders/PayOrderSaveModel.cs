@@ -35,8 +35,10 @@ public class PayOrderSaveModel
 
     /// <summary>
     /// Loads the stored book once, calls <paramref name="orderCheck"/> with each loaded order and drops expired
-    /// finished orders. Orders that cannot be read are tracked ("LoadOrderFail") and left out after a backup.
-    /// A failure of the adapter's read passes to the caller.
+    /// finished orders. Every element that reads whole is loaded, also from a torn book; whatever does not read
+    /// (an element, the fragment a cut left, text after the array) is tracked ("LoadOrderFail", with how many
+    /// orders were kept and dropped) and the raw text is backed up before anything is written. A failure of the
+    /// adapter's read passes to the caller.
     /// </summary>
     public void Init(Action<PayOrderData>? orderCheck)
     {
@@ -65,8 +67,13 @@ public class PayOrderSaveModel
     public List<PayOrderData> GetOrderByState(PayOrderState[] states) =>
         _payOrderList.Where(o => IsCurrentUser(o) && states.Contains(o.GetOrderState())).OrderBy(o => o.CreateTime).ToList();
 
-    /// <summary>Whether any order of any user has this serial id (serial ids are unique on the device).</summary>
-    internal bool ContainsSerialID(string id) => _payOrderList.Any(o => o.SerialID == id);
+    /// <summary>
+    /// Whether any order of any user records this charge: the same serial id and the same store order number,
+    /// where a missing order number on either side counts as the same charge.
+    /// </summary>
+    internal bool ContainsCharge(string serialId, string? orderId) =>
+        _payOrderList.Any(o => o.SerialID == serialId
+            && (string.IsNullOrEmpty(o.OrderId) || string.IsNullOrEmpty(orderId) || string.Equals(o.OrderId, orderId, StringComparison.Ordinal)));
 
     /// <summary>Every order of every user, in book order (a new list).</summary>
     internal List<PayOrderData> AllOrders() => ListExtension.Copy(_payOrderList);
@@ -103,8 +110,9 @@ public class PayOrderSaveModel
         return _payOrderList.FindIndex(o => o.SerialID == order.SerialID);
     }
 
+    // Exact text: an order stored without a user id belongs to nobody, not to the logged-out player.
     private static bool IsCurrentUser(PayOrderData order) =>
-        string.Equals(order.UserId ?? "", PayAccount.GetOpenId() ?? "", StringComparison.Ordinal);
+        string.Equals(order.UserId, PayAccount.GetOpenId() ?? "", StringComparison.Ordinal);
 
     private static bool ExpiredOrders(PayOrderData order)
     {
@@ -119,26 +127,61 @@ public class PayOrderSaveModel
         var orders = new List<PayOrderData>();
         if (string.IsNullOrEmpty(text)) return orders;
 
-        JArray array;
+        var failures = new List<LoadFailure>();
+        var dropped = ReadOrders(text, orders, failures);
+        if (failures.Count == 0) return orders;
+        Backup(text);
+        foreach (var failure in failures) TrackLoadFail(failure, orders.Count, dropped);
+        return orders;
+    }
+
+    private readonly record struct LoadFailure(int Index, string? SerialId, Exception E);
+
+    /// <summary>
+    /// Reads the stored array token by token, keeping every element that reads whole as an order: a torn write
+    /// keeps the orders before the cut, and text after the array is a fault of its own. Returns how many elements
+    /// were dropped (a fragment broken off by a cut or a syntax fault counts as one).
+    /// </summary>
+    private static int ReadOrders(string text, List<PayOrderData> orders, List<LoadFailure> failures)
+    {
+        var serializer = JsonSerializer.Create(PayJson.Settings);
+        using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
         try
         {
-            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
-            array = JToken.ReadFrom(reader) as JArray ?? throw new JsonSerializationException("The order book is not a JSON array.");
+            if (!ReadContent(reader) || reader.TokenType != JsonToken.StartArray)
+            {
+                failures.Add(new LoadFailure(-1, null, new JsonSerializationException("The order book is not a JSON array.")));
+                return 0;
+            }
         }
         catch (Exception e)
         {
-            Backup(text);
-            TrackLoadFail(-1, null, e);
-            return orders;
+            failures.Add(new LoadFailure(-1, null, e));
+            return 0;
         }
 
-        var serializer = JsonSerializer.Create(PayJson.Settings);
-        var backedUp = false;
-        for (var i = 0; i < array.Count; i++)
+        var dropped = 0;
+        for (var index = 0; ; index++)
         {
+            JToken element;
             try
             {
-                var order = array[i].ToObject<PayOrderData>(serializer) ?? throw new JsonSerializationException("An order is null.");
+                if (!ReadContent(reader))
+                {
+                    failures.Add(new LoadFailure(index, null, new JsonSerializationException("The order book ends inside its array.")));
+                    return dropped;
+                }
+                if (reader.TokenType == JsonToken.EndArray) break;
+                element = JToken.ReadFrom(reader);
+            }
+            catch (Exception e)
+            {
+                failures.Add(new LoadFailure(index, null, e));
+                return dropped + 1;
+            }
+            try
+            {
+                var order = element.ToObject<PayOrderData>(serializer) ?? throw new JsonSerializationException("An order is null.");
                 // Both scrambled fields must read, or every later query of the book would raise.
                 order.GetOrderState();
                 order.GetRewards();
@@ -146,22 +189,43 @@ public class PayOrderSaveModel
             }
             catch (Exception e)
             {
-                if (!backedUp) Backup(text);
-                backedUp = true;
-                TrackLoadFail(i, (array[i] as JObject)?["SerialID"]?.ToString(), e);
+                dropped++;
+                failures.Add(new LoadFailure(index, (element as JObject)?["SerialID"]?.ToString(), e));
             }
         }
-        return orders;
+
+        // Whatever follows the array would be written over by the next change.
+        try
+        {
+            if (reader.Read()) failures.Add(new LoadFailure(-1, null, new JsonReaderException("Text follows the order book's array.")));
+        }
+        catch (Exception e)
+        {
+            failures.Add(new LoadFailure(-1, null, e));
+        }
+        return dropped;
     }
 
-    private static void TrackLoadFail(int index, string? serialId, Exception e)
+    // The next token that is not a comment; false at the end of the text.
+    private static bool ReadContent(JsonReader reader)
     {
-        ZorPayManager.Instance.LogError(e);
+        while (reader.Read())
+        {
+            if (reader.TokenType != JsonToken.Comment) return true;
+        }
+        return false;
+    }
+
+    private static void TrackLoadFail(LoadFailure failure, int kept, int dropped)
+    {
+        ZorPayManager.Instance.LogError(failure.E);
         ZorPayManager.Instance.Track("LoadOrderFail", new Dictionary<string, object?>
         {
-            ["Index"] = index,
-            ["SerialId"] = serialId,
-            ["E"] = e,
+            ["Index"] = failure.Index,
+            ["SerialId"] = failure.SerialId,
+            ["Kept"] = kept,
+            ["Dropped"] = dropped,
+            ["E"] = failure.E,
         }, LogLevel.Error);
     }
 

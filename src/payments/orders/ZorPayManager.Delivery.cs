@@ -12,9 +12,15 @@ public sealed partial class ZorPayManager
     /// <summary>
     /// One redelivery run: every waiting order of the current user (paid or failed), oldest first, one at a time.
     /// An order that another attempt holds is waited for, not attempted again. A failure of one order is logged
-    /// and tracked ("DeliverFail") and the run goes on. Completes true when every order of the run ended
-    /// delivered (or processed), false otherwise and before <see cref="Init"/>. Main thread.
+    /// and tracked ("DeliverFail") and the run goes on. Main thread.
     /// </summary>
+    /// <returns>
+    /// True when every order of the run ended delivered (or processed); false when any of them did not (still
+    /// paid, failed again or given up), and before <see cref="Init"/>. The answer is stricter than "every order got
+    /// its attempt" on purpose: true tells the game that nothing of the run still waits for its goods. The
+    /// unprocessed-order signal does not follow the answer: it is raised when no order of the run is still
+    /// <see cref="PayOrderState.PaymentSuccess"/> and at least one of them is <see cref="PayOrderState.Processed"/>.
+    /// </returns>
     public async Task<bool> UploadUnDeliverOrder()
     {
         var model = _payOrderModel;
@@ -35,7 +41,7 @@ public sealed partial class ZorPayManager
             }
             if (!IsDeliveredOrLater(order)) result = false;
         }
-        if (result && orders.Any(o => o.GetOrderState() == PayOrderState.Processed))
+        if (orders.All(o => o.GetOrderState() != PayOrderState.PaymentSuccess) && orders.Any(o => o.GetOrderState() == PayOrderState.Processed))
             model.SendUnProcessEvent("UploadUnDeliverOrder:" + PayJson.Write(orders));
         return result;
     }
@@ -52,8 +58,10 @@ public sealed partial class ZorPayManager
     internal bool IsUnprocessed(PayRep payRep) =>
         _payOrderModel?.SaveModel.GetOrderBySerialID(payRep.SerialID).Any(o => o.GetOrderState() == PayOrderState.Delivered) == true;
 
-    private static bool IsDeliveredOrLater(PayOrderData order) =>
-        order.GetOrderState() is PayOrderState.Delivered or PayOrderState.Processed;
+    private static bool IsDeliveredOrLater(PayOrderData order) => IsDeliveredOrLater(order.GetOrderState());
+
+    // Delivered, or processed after it: the only states an order reaches once its goods are granted.
+    private static bool IsDeliveredOrLater(PayOrderState state) => state is PayOrderState.Delivered or PayOrderState.Processed;
 
     /// <summary>
     /// One delivery attempt for a paid or failed order that no attempt holds; the running attempt when one does;

@@ -125,6 +125,8 @@ public sealed partial class ZorPayManager
             }
             else
             {
+                // Failed or given up; or processed already during its own delivery (the game's delivery handler ran
+                // an order checker), which the listeners hear as a delivered purchase, with nothing left to process.
                 await NotifyProcess(order);
             }
             return true;
@@ -143,8 +145,10 @@ public sealed partial class ZorPayManager
         Track("IapResult", string.Format(CultureInfo.InvariantCulture, "{0},{1},{2},{3}", code, msg, extra, placementId), LogLevel.Warning);
 
     /// <summary>
-    /// Tells every listener that claims the order's placement. The order counts as handled only when a claiming
-    /// listener returned normally. Completes at once.
+    /// Tells every listener that claims the order's placement; the purchase succeeded when the order is delivered
+    /// or already processed. Every claiming listener counts as handling the order, also one whose
+    /// <see cref="IPayCallback.OnPayResult"/> fails (logged and tracked): it may have credited the items before
+    /// failing, so the order must not reach an order processor as well. Completes at once.
     /// </summary>
     private Task<bool> NotifyProcess(PayOrderData payOrder)
     {
@@ -158,16 +162,15 @@ public sealed partial class ZorPayManager
             }
             var rep = PayRep.FromOrder(payOrder);
             var copy = ListExtension.Copy(_payCallbacks);
-            var claimed = false;
+            var delivered = IsDeliveredOrLater(rep.PayOrderState);
             var handled = false;
             foreach (var listener in copy)
             {
                 try
                 {
                     if (!listener.ShouldHandlePay(placementId)) continue;
-                    claimed = true;
-                    listener.OnPayResult(placementId, rep.PayOrderState == PayOrderState.Delivered, rep);
                     handled = true;
+                    listener.OnPayResult(placementId, delivered, rep);
                 }
                 catch (Exception e)
                 {
@@ -176,7 +179,7 @@ public sealed partial class ZorPayManager
                 }
             }
             copy.Clear();
-            if (claimed && rep.PayOrderState != PayOrderState.Delivered) ShowPayFailTips(payOrder, rep.PayOrderState);
+            if (handled && !delivered) ShowPayFailTips(payOrder, rep.PayOrderState);
             Log(string.Format(CultureInfo.InvariantCulture, "PaySDK 订单是否处理{0}", handled));
             return Task.FromResult(handled);
         }

@@ -3,13 +3,16 @@ using ZorSDK.InAppPurchase;
 
 namespace ZorCommon.Pay;
 
-// The store SDK start: bounded attempts, each with a time-out, and one start at a time for every caller.
+// The store SDK start: bounded attempts, each with a time-out, and one start at a time for every caller. A success
+// that arrives after its attempt timed out still counts: a slow store is a started store.
 public sealed partial class ZorPayManager
 {
     private const int SdkStartAttempts = 3;
     private static readonly TimeSpan RetryPause = TimeSpan.FromMilliseconds(500);
 
     private Task? _sdkStart;
+    private TaskCompletionSource<bool>? _sdkAnswer;
+    private bool _sdkLateSuccess;
 
     /// <summary>The running store start, or a new one; callers share it, so a failing loop never overrides a success.</summary>
     private Task InitPaySDK()
@@ -45,42 +48,81 @@ public sealed partial class ZorPayManager
     private async Task<bool> RetryInitSDK(int retryCount)
     {
         var config = _payConfig!;
+        _sdkLateSuccess = false;
         for (var i = 1; i <= retryCount; i++)
         {
             var attempt = i;
             var answer = new TaskCompletionSource<bool>();
+            _sdkAnswer = answer;
             var mode = config.DebugMode ? ZorPayMode.Debug : ZorPayMode.Release;
-            ZorPay.InitSDK(config.JixAppId ?? "", mode, (code, msg) =>
+            ZorPay.InitSDK(config.JixAppId ?? "", mode, (code, msg) => SdkAnswered(answer, attempt, code, msg));
+            if (!await WaitWithin(answer.Task, config.SdkInitTimeout) && answer.TrySetResult(false))
             {
-                if (answer.Task.IsCompleted)
-                {
-                    Log("PaySDK InitPaySDK ignored a late answer, Code = " + code.ToString(CultureInfo.InvariantCulture));
-                    return;
-                }
-                Track("InitSDK", string.Format(CultureInfo.InvariantCulture, "{0},{1},{2}", code, msg, attempt));
-                Log("PaySDK InitPaySDK Code = " + code.ToString(CultureInfo.InvariantCulture));
-                if (code != 0)
-                {
-                    Log(string.Format(CultureInfo.InvariantCulture, "PaySDK InitPaySDK Fail Code = {0}, Msg = {1} ", code, msg));
-                    answer.TrySetResult(false);
-                }
-                else
-                {
-                    Log("PaySDK InitPaySDK Code Success!");
-                    answer.TrySetResult(true);
-                }
-            });
-            if (!await WaitWithin(answer.Task, config.SdkInitTimeout))
-            {
-                answer.TrySetResult(false);
-                Log("PaySDK InitPaySDK Timeout, attempt " + attempt.ToString(CultureInfo.InvariantCulture));
-                Track("InitSDK", string.Format(CultureInfo.InvariantCulture, "{0},{1},{2}", "timeout", config.SdkInitTimeout.TotalMilliseconds, attempt), LogLevel.Warning);
+                var ms = (long)config.SdkInitTimeout.TotalMilliseconds;
+                Log(string.Format(CultureInfo.InvariantCulture, "PaySDK InitPaySDK Timeout, attempt {0}", attempt));
+                Track("InitSDKTimeout", string.Format(CultureInfo.InvariantCulture, "{0},{1}", ms, attempt), LogLevel.Warning);
             }
             if (await answer.Task) return true;
             await Task.Delay(RetryPause, GameEngine.EngineClock.Provider);
+            // A success of a timed-out attempt may arrive during the pause.
+            if (_sdkLateSuccess) return true;
         }
         _payInitStatus = PayInitStatus.SDKInitFail;
         return false;
+    }
+
+    private void SdkAnswered(TaskCompletionSource<bool> answer, int attempt, int code, string msg)
+    {
+        if (answer.Task.IsCompleted)
+        {
+            Log("PaySDK InitPaySDK late answer, Code = " + code.ToString(CultureInfo.InvariantCulture));
+            if (code == 0) LateSdkSuccess(attempt, msg);
+            return;
+        }
+        Track("InitSDK", string.Format(CultureInfo.InvariantCulture, "{0},{1},{2}", code, msg, attempt));
+        Log("PaySDK InitPaySDK Code = " + code.ToString(CultureInfo.InvariantCulture));
+        if (code != 0)
+        {
+            Log(string.Format(CultureInfo.InvariantCulture, "PaySDK InitPaySDK Fail Code = {0}, Msg = {1} ", code, msg));
+            answer.TrySetResult(false);
+        }
+        else
+        {
+            Log("PaySDK InitPaySDK Code Success!");
+            answer.TrySetResult(true);
+        }
+    }
+
+    /// <summary>
+    /// A success that came after its attempt timed out: the SDK has started all the same. The attempt waiting now
+    /// succeeds, a start in its pause ends successfully, and a start that gave up starts the purchase service.
+    /// A late failure changes nothing.
+    /// </summary>
+    private void LateSdkSuccess(int attempt, string msg)
+    {
+        Track("InitSDK", string.Format(CultureInfo.InvariantCulture, "{0},{1},{2}", 0, msg, attempt));
+        if (_sdkAnswer is { Task.IsCompleted: false } waiting)
+        {
+            Log("PaySDK InitPaySDK Code Success!");
+            waiting.TrySetResult(true);
+        }
+        else if (_sdkStart is { IsCompleted: false })
+        {
+            _sdkLateSuccess = true;
+        }
+        else if (_payInitStatus == PayInitStatus.SDKInitFail)
+        {
+            Log("PaySDK InitPaySDK Code Success!");
+            try
+            {
+                InitPayIAP();
+            }
+            catch (Exception e)
+            {
+                LogError(e);
+                Track("InitSDKEx", e.ToString(), LogLevel.Error);
+            }
+        }
     }
 
     private void InitPayIAP() => ZorPay.InitIAP(PayAccount.GetOpenId(), InitCallback, PurchaseCallback);

@@ -156,11 +156,11 @@ public sealed partial class ZorPayManager
 
     /// <summary>
     /// Completes true when <paramref name="task"/> completes within <paramref name="timeout"/> on the engine's clock,
-    /// false otherwise; an infinite time-out waits for ever. Resumes on the caller's context.
+    /// false otherwise; a time-out that is no limit (<see cref="IsTimeLimit"/>) waits for ever. Resumes on the caller's context.
     /// </summary>
     internal static async Task<bool> WaitWithin(Task task, TimeSpan timeout)
     {
-        if (task.IsCompleted || timeout == Timeout.InfiniteTimeSpan)
+        if (task.IsCompleted || !IsTimeLimit(timeout))
         {
             await task;
             return true;
@@ -173,6 +173,14 @@ public sealed partial class ZorPayManager
         await task;
         return true;
     }
+
+    /// <summary>
+    /// Whether a time-out setting is a limit: from 1 ms up to the longest delay the clock can wait for (about 49.7
+    /// days). Zero, negative and longer values mean no limit, so a setting can never fail an answer that came in time.
+    /// </summary>
+    internal static bool IsTimeLimit(TimeSpan timeout) => timeout.TotalMilliseconds is >= 1 and <= MaxDelayMs;
+
+    private const double MaxDelayMs = uint.MaxValue - 1;
 
     /// <summary>A fresh manager (tests): the next <see cref="Init"/> starts from nothing.</summary>
     internal static void ResetForTests()

@@ -19,8 +19,8 @@ public class PayRep
     /// <summary>The granted rewards; none until delivered.</summary>
     public List<Item>? Rewards { get; private init; }
 
-    /// <summary>Whether the order was delivered.</summary>
-    public bool Success => PayOrderState == OrderState.Delivered;
+    /// <summary>Whether the order was delivered: delivered, or processed since (the only state after delivery).</summary>
+    public bool Success => PayOrderState is OrderState.Delivered or OrderState.Processed;
 
     /// <summary>The request's JSON text read as the game's request type; none when the report has none. Raises for text that does not fit.</summary>
     public T? ParsePayReq<T>() => string.IsNullOrEmpty(PayReq) ? default : PayJson.Read<T>(PayReq);

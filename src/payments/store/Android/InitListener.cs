@@ -1,3 +1,4 @@
+using System.Globalization;
 using GameEngine.Java;
 
 namespace ZorSDK.InAppPurchase.Android;
@@ -26,7 +27,7 @@ public class InitListener : JavaProxy
     /// <summary>Java callback: the SDK failed to start; posts the bridge's code and message.</summary>
     public void onInitFailed(int code, string? message)
     {
-        Debugger.Log(string.Format("Android Init failed. code: {0}, msg: {1}", code, message));
+        Debugger.Log(string.Format(CultureInfo.InvariantCulture, "Android Init failed. code: {0}, msg: {1}", code, message));
         Post(code, message ?? "");
     }
 
