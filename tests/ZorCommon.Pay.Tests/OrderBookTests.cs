@@ -176,7 +176,10 @@ public sealed class OrderBookTests : PayHarness
     [InlineData("cut inside a text of the second order", new[] { "s1" }, 1, 1)]
     [InlineData("cut after a comma", new[] { "s1", "s2" }, 0, 2)]
     [InlineData("cut before the closing bracket", new[] { "s1", "s2", "s3" }, 0, 3)]
-    [InlineData("a syntax fault in the second order", new[] { "s1" }, 1, 1)]
+    [InlineData("a syntax fault in the second order", new[] { "s1", "s3" }, 1, 1)]
+    [InlineData("an unclosed text in the second order", new[] { "s1", "s3" }, 1, 1)]
+    [InlineData("garbage between two orders", new[] { "s1", "s2", "s3" }, 1, 1)]
+    [InlineData("garbage in place of the first order", new[] { "s2", "s3" }, 1, 0)]
     [InlineData("text after the array", new[] { "s1", "s2", "s3" }, 0, -1)]
     [InlineData("a bracket after the array", new[] { "s1", "s2", "s3" }, 0, -1)]
     [InlineData("a second array after the array", new[] { "s1", "s2", "s3" }, 0, -1)]
@@ -191,6 +194,9 @@ public sealed class OrderBookTests : PayHarness
             "cut after a comma" => "[" + e[0] + "," + e[1] + ",",
             "cut before the closing bracket" => "[" + e[0] + "," + e[1] + "," + e[2],
             "a syntax fault in the second order" => "[" + e[0] + "," + e[1].Replace("\"GoodsID\":", "\"GoodsID\"", StringComparison.Ordinal) + "," + e[2] + "]",
+            "an unclosed text in the second order" => "[" + e[0] + "," + e[1].Replace("\",\"SerialID\"", ",\"SerialID\"", StringComparison.Ordinal) + "," + e[2] + "]",
+            "garbage between two orders" => "[" + e[0] + ",x#\u0001," + e[1] + "," + e[2] + "]",
+            "garbage in place of the first order" => "[\u0000\u00ff{{," + e[1] + "," + e[2] + "]",
             "text after the array" => sound + "garbage",
             "a bracket after the array" => sound + "]",
             "a second array after the array" => sound + "[]",

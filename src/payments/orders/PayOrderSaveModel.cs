@@ -139,13 +139,15 @@ public class PayOrderSaveModel
 
     /// <summary>
     /// Reads the stored array token by token, keeping every element that reads whole as an order: a torn write
-    /// keeps the orders before the cut, and text after the array is a fault of its own. Returns how many elements
+    /// keeps the orders before the cut, a syntax fault inside one record loses only that record (reading goes on
+    /// at the next record's start), and text after the array is a fault of its own. Returns how many elements
     /// were dropped (a fragment broken off by a cut or a syntax fault counts as one).
     /// </summary>
     private static int ReadOrders(string text, List<PayOrderData> orders, List<LoadFailure> failures)
     {
         var serializer = JsonSerializer.Create(PayJson.Settings);
-        using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
+        var current = text;
+        var reader = NewReader(current);
         try
         {
             if (!ReadContent(reader) || reader.TokenType != JsonToken.StartArray)
@@ -161,6 +163,8 @@ public class PayOrderSaveModel
         }
 
         var dropped = 0;
+        var segment = 0; // where the reader's text starts in the stored text, less the '[' put before it on a resync
+        var searchFrom = Offset(current, reader) + 1; // past the last token that read: where a resync looks on
         for (var index = 0; ; index++)
         {
             JToken element;
@@ -172,12 +176,22 @@ public class PayOrderSaveModel
                     return dropped;
                 }
                 if (reader.TokenType == JsonToken.EndArray) break;
+                searchFrom = segment + Offset(current, reader) + 1;
                 element = JToken.ReadFrom(reader);
+                searchFrom = segment + Offset(current, reader) + 1;
             }
             catch (Exception e)
             {
                 failures.Add(new LoadFailure(index, null, e));
-                return dropped + 1;
+                dropped++;
+                var next = text.IndexOf(RecordStart, Math.Min(searchFrom, text.Length), StringComparison.Ordinal);
+                if (next < 0) return dropped;
+                segment = next - 1;
+                searchFrom = next + 1;
+                current = "[" + text[next..];
+                reader = NewReader(current);
+                reader.Read();
+                continue;
             }
             try
             {
@@ -204,6 +218,27 @@ public class PayOrderSaveModel
             failures.Add(new LoadFailure(-1, null, e));
         }
         return dropped;
+    }
+
+    // Every record the book writes opens with its first field, and a string value cannot hold these characters
+    // unescaped, so this text marks where the next record starts after a broken one.
+    private const string RecordStart = "{\"" + nameof(PayOrderData.IAPCode) + "\"";
+
+    private static JsonTextReader NewReader(string text) =>
+        new(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
+
+    // Where the last character of the reader's current token stands in its text, counted from the reader's line
+    // and position (the position is just past the token).
+    private static int Offset(string text, JsonTextReader reader)
+    {
+        var offset = 0;
+        for (var line = 1; line < reader.LineNumber; line++)
+        {
+            var newline = text.IndexOf('\n', offset);
+            if (newline < 0) break;
+            offset = newline + 1;
+        }
+        return Math.Max(0, offset + reader.LinePosition - 1);
     }
 
     // The next token that is not a comment; false at the end of the text.
