@@ -45,6 +45,14 @@ public abstract class GameHarness<TScreen> : EngineHarness where TScreen : GameS
         return (context, screen);
     }
 
+    /// <summary>Plays the test against the backend at <paramref name="url"/> in place of the embedded one: a new context and screen. Call it first.</summary>
+    protected void UseBackend(Uri url)
+    {
+        Screen.Detach();
+        JavaRuntime.Reset();
+        (Context, Screen) = StartGame(new GameOptions { Device = _device, BackendUrl = url });
+    }
+
     /// <summary>
     /// The game stops at once, as a crash ends it (nothing more is written), and starts again on the same data
     /// folder and device against the same backend (the first run's embedded one keeps running): a new context
