@@ -5,8 +5,9 @@ namespace GlimmerForge;
 
 /// <summary>
 /// The player's items and how many of each, kept in the engine's key-value store (one key per
-/// item, durable when <see cref="Add"/> returns) so they survive a restart. Shared by every screen
-/// that credits or spends items. Main thread only.
+/// item) so they survive a restart. A credit reads the stored count, adds and writes it in one store
+/// transaction, so credits of another connection to the same file are never written over; the counts
+/// held here follow each committed credit. Shared by every screen that credits or spends items. Main thread only.
 /// </summary>
 public sealed class Inventory
 {
@@ -39,17 +40,34 @@ public sealed class Inventory
 
     /// <summary>
     /// Credits <paramref name="amount"/> of the item (from <paramref name="source"/>, for the screens and
-    /// the log) and stores the new count; answers it. Raises for an empty name or an amount below 1.
+    /// the log) in one store transaction, durable when this returns; answers the new count. Raises for an
+    /// empty name or an amount below 1, and when the store refuses the write (nothing is credited then).
     /// </summary>
     public int Add(string item, int amount, string source)
     {
+        var count = _store.Transaction(tx => Stage(tx, item, amount));
+        Credited(item, amount, count, source);
+        return count;
+    }
+
+    /// <summary>
+    /// Adds to the stored count inside the caller's transaction and answers the new count; the counts held
+    /// here change only once the caller reports the commit with <see cref="Credited"/>.
+    /// </summary>
+    internal static int Stage(KeyValueStoreTransaction tx, string item, int amount)
+    {
         ArgumentException.ThrowIfNullOrEmpty(item);
         ArgumentOutOfRangeException.ThrowIfLessThan(amount, 1);
-        var count = checked(Count(item) + amount);
-        _store.SetInt(KeyPrefix + item, count);
+        var count = checked(tx.GetInt(KeyPrefix + item) + amount);
+        tx.SetInt(KeyPrefix + item, count);
+        return count;
+    }
+
+    /// <summary>Takes a committed credit into the counts held here (and the log).</summary>
+    internal void Credited(string item, int amount, int count, string source)
+    {
         _items[item] = count;
         LastChange = (item, amount, source);
         EngineLog.Info($"Inventory: +{amount.ToString(CultureInfo.InvariantCulture)} {item} from {source} (now {count.ToString(CultureInfo.InvariantCulture)}).");
-        return count;
     }
 }

@@ -9,7 +9,9 @@ namespace GlimmerForge.Account;
 /// <summary>
 /// The player's account through Accounts (<see cref="AccountManager"/>): set up once the backend client is,
 /// then a login at start (the stored record reused when there is one, renewed first when less than 90 minutes
-/// of its token are left; a CAS device login otherwise), re-login, and deletion on the server. Main thread:
+/// of its token are left; a CAS device login otherwise), re-login, and deletion on the server (with a token
+/// renewed first when less than 90 minutes of it are left: the server refuses to delete with an expired one).
+/// A failed login says whether the server could not be reached or refused it. Main thread:
 /// <see cref="Update"/> runs every frame; tasks resume there.
 /// </summary>
 public sealed class AccountLink
@@ -17,11 +19,16 @@ public sealed class AccountLink
     /// <summary>How long a deletion may take before the screen calls it failed.</summary>
     public static readonly TimeSpan DeleteTimeout = TimeSpan.FromSeconds(20);
 
+    /// <summary>A token with less life than this is renewed before it is used (as Accounts does at login).</summary>
+    public static readonly TimeSpan RenewBefore = TimeSpan.FromMinutes(90);
+
     private readonly GameContext _context;
     private readonly GameLoginAdapter _adapter;
+    private readonly ReplyWatch _watch = new();
     private bool _initialised;
     private Task? _login;
-    private DateTimeOffset _deleteStarted;
+    private DateTimeOffset? _deleteSent;
+    private long _deleteMark;
 
     public AccountLink(GameContext context)
     {
@@ -40,6 +47,9 @@ public sealed class AccountLink
 
     /// <summary>How many logins succeeded in this run.</summary>
     public int Logins { get; private set; }
+
+    /// <summary>Whether the account was deleted on the server but its stored record could not be cleared here.</summary>
+    public bool RecordNotCleared => State == AccountState.Offline && _adapter.ClearFailure != null;
 
     /// <summary>Whether an account is logged in now.</summary>
     public bool LoggedIn => State == AccountState.LoggedIn && AccountManager.IsLogin() && OpenId.Length > 0;
@@ -62,12 +72,19 @@ public sealed class AccountLink
     public void Update()
     {
         if (State == AccountState.NotStarted && _context.Backend.State == LinkState.Ready) Login();
-        if (State == AccountState.Deleting && EngineClock.UtcNow - _deleteStarted > DeleteTimeout)
-        {
-            State = AccountState.LoggedIn;
-            Detail = "the account could not be deleted: the server did not confirm it";
-            EngineLog.Warning("Account: the deletion was not confirmed by the server.");
-        }
+        if (State != AccountState.Deleting || _deleteSent is not { } sent) return;
+        // A deletion that worked ends in the offline news (OnOffline); these are the ways it did not.
+        if (_watch.UnreachableSince(_deleteMark) is { } unreachable) NotDeleted($"the server could not be reached ({unreachable})");
+        else if (_watch.DestroyCodeSince(_deleteMark) is { } code && code != "0") NotDeleted($"the server refused it (code {code})");
+        else if (EngineClock.UtcNow - sent > DeleteTimeout) NotDeleted("the server did not confirm it");
+    }
+
+    private void NotDeleted(string why)
+    {
+        _deleteSent = null;
+        State = AccountState.LoggedIn;
+        Detail = "the account could not be deleted: " + why;
+        EngineLog.Warning($"Account: {Detail}.");
     }
 
     /// <summary>Logs in (at start, and the "Log in again" button); nothing while a login or deletion runs.</summary>
@@ -79,6 +96,9 @@ public sealed class AccountLink
             var settings = ProtocolSettings.Current;
             var url = _context.Backend.BaseUrl!;
             AccountManager.Init(new LoginConfig(_adapter, url, url, settings.CasClientId, settings.CasClientSecret).IsShowLog(true));
+            NetworkUtil.AddInterceptor(_watch);
+            _watch.Next = NetworkUtil.ErrorReporter;
+            NetworkUtil.SetErrorReport(_watch);
             _initialised = true;
         }
         State = AccountState.LoggingIn;
@@ -92,14 +112,15 @@ public sealed class AccountLink
         {
             // A stored token with less than 90 minutes left is renewed before it is reused.
             var stored = StoredRecord();
-            var renewed = stored != null && stored.access_token_update_time + stored.expires_in * 1000 - TimeSync.GetFixTimestamp() < 90L * 60 * 1000;
+            var renewed = stored != null && stored.access_token_update_time + stored.expires_in * 1000 - TimeSync.GetFixTimestamp() < (long)RenewBefore.TotalMilliseconds;
+            var mark = _watch.Seen;
             await AccountManager.StartLogin<UserLoginResponse, UserInfoResponse>(OnLogin);
             if (State == AccountState.LoggingIn) Fail("no answer");
             void OnLogin(LoginResponse<UserLoginResponse, UserInfoResponse> response)
             {
                 if (!response.LoginSuc)
                 {
-                    Fail(AppInfo.Reachability == NetworkReachability.NotReachable ? "no network" : "the server refused the login");
+                    Fail(WhyNot(mark));
                     return;
                 }
                 Logins++;
@@ -136,6 +157,12 @@ public sealed class AccountLink
         catch (Newtonsoft.Json.JsonException) { return null; }
     }
 
+    // Why the login requests after reply number mark got no credentials.
+    private string WhyNot(long mark) =>
+        AppInfo.Reachability == NetworkReachability.NotReachable ? "no network"
+        : _watch.UnreachableSince(mark) is { } why ? $"the server could not be reached ({why})"
+        : "the server refused the login";
+
     /// <summary>The key under which Accounts stores the login record.</summary>
     private const string StoredRecordKey = "hDzgoTbxJmpaqxMG";
 
@@ -146,13 +173,50 @@ public sealed class AccountLink
         EngineLog.Warning("Account: " + Detail + ".");
     }
 
-    /// <summary>Deletes the account on the server, then here (the "Delete account" button).</summary>
+    /// <summary>
+    /// Deletes the account on the server, then here (the "Delete account" button): a token with less than
+    /// <see cref="RenewBefore"/> left is renewed first, by a login with the stored credentials.
+    /// </summary>
     public void Delete()
     {
-        if (State != AccountState.LoggedIn) return;
+        if (State != AccountState.LoggedIn || _login != null) return;
         State = AccountState.Deleting;
-        _deleteStarted = EngineClock.UtcNow;
-        AccountManager.DestroyAccount();
+        Detail = "";
+        _deleteSent = null;
+        var deleting = RunDelete();
+        _login = deleting.IsCompleted ? null : deleting; // without a renewal it ends at once
+    }
+
+    private async Task RunDelete()
+    {
+        try
+        {
+            if (TokenLife() is not { } life || life < RenewBefore)
+            {
+                var mark = _watch.Seen;
+                var renewed = false;
+                await AccountManager.StartLogin<UserLoginResponse, UserInfoResponse>(r => renewed = r.LoginSuc);
+                if (State != AccountState.Deleting) return; // the renewal found the account gone
+                if (!renewed)
+                {
+                    State = AccountState.Failed;
+                    Detail = "the account could not be deleted: its token could not be renewed (" + WhyNot(mark) + ")";
+                    EngineLog.Warning($"Account: {Detail}.");
+                    return;
+                }
+            }
+            _deleteMark = _watch.Seen;
+            _deleteSent = EngineClock.UtcNow;
+            AccountManager.DestroyAccount();
+        }
+        catch (Exception e)
+        {
+            NotDeleted(e.Message);
+        }
+        finally
+        {
+            _login = null;
+        }
     }
 
     private void OnOffline()
@@ -160,9 +224,18 @@ public sealed class AccountLink
         // Nobody is logged in: the backend client stops sending the deleted account's credentials.
         NetworkUtil.SetOpenId("");
         NetworkUtil.SetAccessToken("");
+        _deleteSent = null;
         State = AccountState.Offline;
-        Detail = "the account was deleted";
         Player = null;
-        EngineLog.Info("Account: the account was deleted; log in again to play on.");
+        if (_adapter.ClearFailure is { } why)
+        {
+            Detail = $"the account was deleted on the server, but its record here could not be cleared ({why})";
+            EngineLog.Warning($"Account: {Detail}.");
+        }
+        else
+        {
+            Detail = "the account was deleted";
+            EngineLog.Info("Account: the account was deleted; log in again to play on.");
+        }
     }
 }

@@ -44,7 +44,8 @@ public sealed class AccountScreen : GameScreen
                 ui.Label(status, "not logged in", UiTheme.Bad, UiTheme.TitleSize - 2);
                 break;
             default:
-                ui.Label(status, "logged out: the account was deleted", UiTheme.Warning, UiTheme.TitleSize - 2);
+                ui.Label(status, account.RecordNotCleared ? "logged out: the record here was not cleared" : "logged out: the account was deleted",
+                    UiTheme.Warning, UiTheme.TitleSize - 2);
                 break;
         }
         const float w = 170;

@@ -12,6 +12,7 @@ namespace GlimmerForge.Screens;
 /// seen in since start (so an order moving from paid through delivering to processed, or failing and
 /// being redelivered, shows its way), its rewards and delivery attempts, in a scrolling list. Buttons run
 /// a redelivery and, on the embedded backend, make the next delivery fail, to watch a redelivery happen.
+/// While the store refuses writes, a banner says that the book shown is kept in memory only.
 /// </summary>
 public sealed class OrdersScreen : GameScreen
 {
@@ -20,6 +21,9 @@ public sealed class OrdersScreen : GameScreen
     private bool? _lastRun;
 
     public override string Title => "Orders";
+
+    /// <summary>What the banner of an unwritten book tells the player.</summary>
+    public const string NotSavedAdvice = "The orders and their items are kept in memory and written again every second; keep the game running until this clears.";
 
     /// <summary>How a state reads on screen.</summary>
     public static Color StateColor(PayOrderState state) => state switch
@@ -57,8 +61,18 @@ public sealed class OrdersScreen : GameScreen
     {
         var payments = Context.Payments;
         var book = payments.Book;
-        var inner = ui.Panel(area, $"Order book \u00b7 {book.Orders.Count} orders" + (book.Unreadable > 0 ? $" \u00b7 {book.Unreadable} unreadable" : ""));
+        var failure = payments.Adapter.WriteFailure;
+        var inner = ui.Panel(area, $"Order book \u00b7 {book.Orders.Count} orders" + (book.Unreadable > 0 ? $" \u00b7 {book.Unreadable} unreadable" : "")
+            + (failure != null ? " \u00b7 not saved" : ""));
         var (bar, rest) = inner.SplitTop(UiTheme.RowHeight + 4, 8);
+        if (failure != null)
+        {
+            var (banner, below) = rest.SplitTop(2 * UiTheme.RowHeight, 4);
+            var (first, second) = banner.SplitTop(UiTheme.RowHeight);
+            ui.Label(first, $"Not saved: the order book could not be written ({failure}).", UiTheme.Bad, UiTheme.SmallTextSize);
+            ui.Label(second, NotSavedAdvice, UiTheme.Warning, UiTheme.SmallTextSize);
+            rest = below;
+        }
         var (buttons, status) = bar.SplitRight(400, UiTheme.Padding);
         var (redeliver, fail) = buttons.SplitLeft(190, 10);
         if (ui.Button(redeliver, "Redeliver now", payments.Started && _redelivering == null)) Redeliver();

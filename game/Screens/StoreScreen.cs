@@ -80,6 +80,12 @@ public sealed class StoreScreen : GameScreen
         rows.Space(4);
         var result = rows.Next(UiTheme.RowHeight);
         if (payments.Buying) ui.Busy(result, BuyingText(payments));
+        else if (payments.Refused is { } refused)
+        {
+            ui.Label(result, refused, UiTheme.Bad, UiTheme.SmallTextSize);
+            ui.Label(rows.Next(UiTheme.RowHeight), PaymentsLink.RefusedAdvice, UiTheme.Warning, UiTheme.SmallTextSize);
+            return;
+        }
         else if (payments.LastResult is { } last) ui.Label(result, Describe(last), last.Delivered ? UiTheme.Good : UiTheme.Bad);
         if (!payments.Buying && payments.LastResult is { Delivered: false } && payments.Adapter.Hint is { } hint)
             ui.Label(rows.Next(UiTheme.RowHeight), hint, UiTheme.Warning, UiTheme.SmallTextSize);

@@ -1,3 +1,5 @@
+using System.Data.Common;
+using System.Diagnostics.CodeAnalysis;
 using GameEngine;
 using Newtonsoft.Json;
 using ZorCommon.Network;
@@ -10,22 +12,36 @@ namespace GlimmerForge.Store;
 /// What the game gives Payments: the order book in the engine's key-value store, delivery through the
 /// backend's encrypted "/api/order/deliver", the sandbox dialog, purchase hints for the shop, tracking
 /// into the log, its own request type and the catalogue's default prices. Main thread.
+/// Each write of the order book carries the credits that wait for it (<see cref="OrderCredits"/>) in one
+/// store transaction. Payments keeps its book in memory and hands over the whole text after every change;
+/// when the store refuses a write (a full disk, a read-only folder), the last text of each key and the
+/// credits stay here, reads answer them, and <see cref="RetryWrites"/> writes them again on later frames.
 /// </summary>
 public sealed class GamePayAdapter : IPayAdapter
 {
     /// <summary>The backend's delivery endpoint.</summary>
     public const string DeliverPath = "/api/order/deliver";
 
+    /// <summary>How long a refused write waits before it is tried again.</summary>
+    public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
+
+    // Written and removed again in one transaction to learn whether the store takes writes.
+    private const string ProbeKey = "glimmerforge.write-check";
+
     private readonly KeyValueStore _store;
     private readonly SandboxDialog _sandbox;
+    private readonly OrderCredits _credits;
+    private readonly OrderedDictionary<string, string> _unwritten = new(StringComparer.Ordinal);
+    private float _nextTry;
 
-    public GamePayAdapter(KeyValueStore store, SandboxDialog sandbox)
+    public GamePayAdapter(KeyValueStore store, SandboxDialog sandbox, OrderCredits credits)
     {
         _store = store;
         _sandbox = sandbox;
+        _credits = credits;
     }
 
-    /// <summary>Raised on the main thread after each durable write of the order book.</summary>
+    /// <summary>Raised on the main thread after each change of the order book: written, or kept here while the store refuses writes.</summary>
     public event Action? BookChanged;
 
     /// <summary>The last hint Payments asked the game to show for a purchase that did not end delivered; none before.</summary>
@@ -37,13 +53,97 @@ public sealed class GamePayAdapter : IPayAdapter
     /// <summary>Whether a delivery request is under way.</summary>
     public bool Delivering { get; private set; }
 
+    /// <summary>Why the store refused the last write while something still waits to be written; none when everything is written.</summary>
+    public string? WriteFailure { get; private set; }
+
+    /// <summary>Whether texts or credits wait to be written.</summary>
+    public bool Waiting => _unwritten.Count > 0 || _credits.WaitingCount > 0;
+
+    /// <summary>Keeps the text under the key, written now with the waiting credits, or kept here and written again later (see the class).</summary>
     public void SaveString(string key, string value)
     {
-        _store.SetString(key, value);
+        _unwritten[key] = value ?? "";
+        Write();
         if (key == PayOrderSaveModel.StoreKey) BookChanged?.Invoke();
     }
 
-    public string? GetString(string key, string? defaultValue) => _store.HasKey(key) ? _store.GetString(key) : defaultValue;
+    /// <summary>The text under the key: the one waiting to be written, else the stored one, else <paramref name="defaultValue"/>.</summary>
+    public string? GetString(string key, string? defaultValue) =>
+        _unwritten.TryGetValue(key, out var waiting) ? waiting : _store.HasKey(key) ? _store.GetString(key) : defaultValue;
+
+    /// <summary>
+    /// Writes what waits once <see cref="RetryInterval"/> has passed since the last refusal (the engine's clock);
+    /// runs every frame. Nothing to write or too early: nothing happens.
+    /// </summary>
+    public void RetryWrites()
+    {
+        if (Waiting && EngineClock.RealtimeSinceStartup >= _nextTry) Write();
+    }
+
+    /// <summary>
+    /// Whether the store takes writes now, asked before a purchase starts: what waits is written first, then a
+    /// key is written and removed in one transaction. False with the store's reason when it refuses.
+    /// </summary>
+    public bool TakesWrites([NotNullWhen(false)] out string? why)
+    {
+        if (!Write())
+        {
+            why = WriteFailure!;
+            return false;
+        }
+        try
+        {
+            _store.Transaction(tx =>
+            {
+                tx.SetString(ProbeKey, "1");
+                tx.DeleteKey(ProbeKey);
+            });
+            why = null;
+            return true;
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            why = Reason(e);
+            return false;
+        }
+    }
+
+    // One transaction for the waiting credits and texts; on a refusal everything stays waiting.
+    private bool Write()
+    {
+        if (!Waiting) return true;
+        var texts = _unwritten.ToList();
+        Action? credited = null;
+        try
+        {
+            _store.Transaction(tx =>
+            {
+                credited = _credits.Stage(tx);
+                foreach (var (key, value) in texts) tx.SetString(key, value);
+            });
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            _nextTry = EngineClock.RealtimeSinceStartup + (float)RetryInterval.TotalSeconds;
+            if (WriteFailure == null)
+                EngineLog.Error($"The order book could not be written ({Reason(e)}); it is kept in memory and written again every second.");
+            WriteFailure = Reason(e);
+            return false;
+        }
+        _unwritten.Clear();
+        credited?.Invoke();
+        if (WriteFailure != null)
+        {
+            EngineLog.Info("The order book was written: the store takes writes again.");
+            WriteFailure = null;
+        }
+        return true;
+    }
+
+    private static bool IsStoreFailure(Exception e) => e is DbException or IOException or UnauthorizedAccessException;
+
+    // The store's own words, to stand inside a sentence.
+    private static string Reason(Exception e) => e.Message.TrimEnd().TrimEnd('.');
 
     public Task<SandboxPayResult> OnSandboxShow() => _sandbox.Open();
 

@@ -6,18 +6,18 @@ using ZorCommon.Pay.Bean;
 namespace GlimmerForge.Store;
 
 /// <summary>
-/// The order book as Payments keeps it in the engine's key-value store, read again after each write
-/// (<see cref="Reload"/>), with the states each order was seen in since the game started, so an order's
+/// The order book as Payments last handed it to the game's adapter (stored, or kept there while the store
+/// refuses writes), read again after each change (<see cref="Reload"/>), with the states each order was seen in since the game started, so an order's
 /// way through the states stays visible. An order whose scrambled fields cannot be read is shown as
 /// unreadable, the others still are. Main thread.
 /// </summary>
 public sealed class OrderBook
 {
-    private readonly KeyValueStore _store;
+    private readonly IPayAdapter _adapter;
     private readonly Dictionary<string, List<PayOrderState>> _history = new(StringComparer.Ordinal);
     private List<OrderRow> _orders = [];
 
-    public OrderBook(KeyValueStore store) => _store = store;
+    public OrderBook(IPayAdapter adapter) => _adapter = adapter;
 
     /// <summary>The orders, oldest first, as of the last <see cref="Reload"/>.</summary>
     public IReadOnlyList<OrderRow> Orders => _orders;
@@ -35,7 +35,7 @@ public sealed class OrderBook
     public void Reload()
     {
         Version++;
-        var text = _store.GetString(PayOrderSaveModel.StoreKey);
+        var text = _adapter.GetString(PayOrderSaveModel.StoreKey, null);
         if (string.IsNullOrEmpty(text))
         {
             _orders = [];

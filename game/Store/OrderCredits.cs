@@ -5,9 +5,12 @@ using ZorCommon.Pay.Bean;
 namespace GlimmerForge.Store;
 
 /// <summary>
-/// Credits a delivered order's granted items to the inventory, once per serial id: the mark is kept in
-/// the engine's key-value store, so an order offered again (by the shop's listener and by the order
-/// checker, or after a restart before it was marked processed) is not credited twice. Main thread.
+/// Credits a delivered order's granted items to the inventory, once per serial id. A credit is not written
+/// by itself: it waits for the next write of the order book, which the game's adapter makes in the same store
+/// transaction (<see cref="GamePayAdapter"/>). That write is the one that records the order processed, so the
+/// items, the order's credited mark and its processed state land together or not at all, and a crash between
+/// them cannot credit an order twice. The mark is kept in the store, so an order offered again (by the shop's
+/// listener and by the order checker, or after a restart) is not credited twice either. Main thread.
 /// </summary>
 public sealed class OrderCredits
 {
@@ -16,6 +19,7 @@ public sealed class OrderCredits
 
     private readonly Inventory _inventory;
     private readonly KeyValueStore _store;
+    private readonly List<Waiting> _waiting = [];
 
     public OrderCredits(Inventory inventory, KeyValueStore store)
     {
@@ -23,12 +27,17 @@ public sealed class OrderCredits
         _store = store;
     }
 
-    /// <summary>Whether the order with this serial id was credited.</summary>
-    public bool IsCredited(string? serialId) => !string.IsNullOrEmpty(serialId) && _store.HasKey(KeyPrefix + serialId);
+    /// <summary>Whether the order with this serial id was credited (or its credit waits for its write).</summary>
+    public bool IsCredited(string? serialId) =>
+        !string.IsNullOrEmpty(serialId) && (_waiting.Any(w => w.Serial == serialId) || _store.HasKey(KeyPrefix + serialId));
+
+    /// <summary>How many orders' credits wait for their write.</summary>
+    public int WaitingCount => _waiting.Count;
 
     /// <summary>
-    /// Credits the order's rewards unless its serial id was credited before; answers what was credited
-    /// ("+100 Gems, +1 Forge Pass"), or none when nothing was (credited before, no serial id, no rewards).
+    /// Credits the order's rewards unless its serial id was credited before; answers what is credited
+    /// ("+100 Gems, +1 Forge Pass"), or none when nothing is (credited before, no serial id, no rewards).
+    /// The inventory shows the items once they are written with the order book (see the class).
     /// </summary>
     public string? Credit(PayRep order, string source)
     {
@@ -40,12 +49,38 @@ public sealed class OrderCredits
             EngineLog.Warning($"Order {Short(serial)} was delivered without items; nothing credited.");
             return null;
         }
-        // The items first, then the mark: a crash in between credits again on restart rather than losing paid items.
-        foreach (var item in rewards) _inventory.Add(ItemCatalog.Name(item.ID), item.Count, $"{source} {Short(serial)}");
-        _store.SetInt(KeyPrefix + serial, 1);
+        _waiting.Add(new Waiting(serial, rewards, source));
         return string.Join(", ", rewards.Select(r => $"+{r.Count.ToString(CultureInfo.InvariantCulture)} {ItemCatalog.Name(r.ID)}"));
+    }
+
+    /// <summary>
+    /// Writes the waiting credits inside the caller's transaction: each order's items added to the stored counts
+    /// and its mark set; an order whose mark is stored already adds nothing. Answers what to run once the
+    /// transaction has committed (the inventory then holds the new counts); nothing changes here if it does not.
+    /// </summary>
+    internal Action Stage(KeyValueStoreTransaction tx)
+    {
+        var taken = _waiting.ToList();
+        var credited = new List<(string Item, int Amount, int Count, string Source)>();
+        foreach (var w in taken)
+        {
+            if (tx.HasKey(KeyPrefix + w.Serial)) continue;
+            foreach (var item in w.Rewards)
+            {
+                var name = ItemCatalog.Name(item.ID);
+                credited.Add((name, item.Count, Inventory.Stage(tx, name, item.Count), $"{w.Source} {Short(w.Serial)}"));
+            }
+            tx.SetInt(KeyPrefix + w.Serial, 1);
+        }
+        return () =>
+        {
+            _waiting.RemoveAll(taken.Contains);
+            foreach (var c in credited) _inventory.Credited(c.Item, c.Amount, c.Count, c.Source);
+        };
     }
 
     /// <summary>The serial id as the screens show it: its first eight characters.</summary>
     public static string Short(string? serial) => string.IsNullOrEmpty(serial) ? "\u2014" : serial.Length <= 8 ? serial : serial[..8];
+
+    private sealed record Waiting(string Serial, List<Item> Rewards, string Source);
 }

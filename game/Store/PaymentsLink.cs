@@ -33,10 +33,10 @@ public sealed class PaymentsLink
             StoreCatalog.Script(store);
             StoreDialog = new PurchaseDialog(store);
         }
-        Adapter = new GamePayAdapter(KeyValueStore.Shared, SandboxDialog);
         Credits = new OrderCredits(context.Inventory, KeyValueStore.Shared);
+        Adapter = new GamePayAdapter(KeyValueStore.Shared, SandboxDialog, Credits);
         Purchases = new PayManagerPurchases(Adapter, Credits, Sandbox);
-        Book = new OrderBook(KeyValueStore.Shared);
+        Book = new OrderBook(Adapter);
         Adapter.BookChanged += Book.Reload;
     }
 
@@ -68,9 +68,16 @@ public sealed class PaymentsLink
     /// <summary>Whether a purchase dialog covers the window.</summary>
     public bool IsModal => SandboxDialog.IsOpen || (StoreDialog?.IsOpen ?? false);
 
-    /// <summary>Starts Payments when it may, answers the iOS store's start-up, and follows the dialogs.</summary>
+    /// <summary>Why the last purchase was refused before it started; none when it started.</summary>
+    public string? Refused { get; private set; }
+
+    /// <summary>What the player can do about a refused purchase.</summary>
+    public const string RefusedAdvice = "A paid order could be lost: free some disk space or make the data folder writable, then buy again.";
+
+    /// <summary>Starts Payments when it may, answers the iOS store's start-up, follows the dialogs and writes what the store refused before.</summary>
     public void Update()
     {
+        Adapter.RetryWrites();
         StoreDialog?.Update();
         if (_starting == null && _context.Backend.State == LinkState.Ready && _mayStart())
         {
@@ -103,10 +110,20 @@ public sealed class PaymentsLink
         }
     }
 
-    /// <summary>Buys the placement (the shop's Buy button; the scenario too); nothing while not ready, buying or logged out.</summary>
+    /// <summary>
+    /// Buys the placement (the shop's Buy button; the scenario too); nothing while not ready, buying or logged out.
+    /// Refused (false, <see cref="Refused"/> says why) when the store takes no writes: the paid order could not be kept.
+    /// </summary>
     public bool Buy(string placementId)
     {
         if (!Purchases.Ready || _buying != null || !_mayStart()) return false;
+        if (!Adapter.TakesWrites(out var why))
+        {
+            Refused = $"Not bought: the game cannot save its data ({why}).";
+            EngineLog.Warning($"Store: a purchase of {placementId} was refused: the store takes no writes ({why}).");
+            return false;
+        }
+        Refused = null;
         var offer = Purchases.Offers.FirstOrDefault(o => o.Product.PlacementId == placementId);
         SandboxDialog.Item = offer;
         if (StoreDialog != null) StoreDialog.Item = offer;

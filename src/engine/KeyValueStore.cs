@@ -8,7 +8,7 @@ namespace GameEngine;
 /// synchronous FULL, autocommit); keys and values only ever travel as SQL parameters; the file is
 /// created readable by its owner only. Thread-safe.
 /// </summary>
-public sealed class KeyValueStore : IDisposable
+public sealed partial class KeyValueStore : IDisposable
 {
     private static KeyValueStore? _shared;
     private readonly SqliteConnection _connection;

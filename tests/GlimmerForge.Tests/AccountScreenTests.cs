@@ -1,7 +1,12 @@
+using System.Net;
+using System.Net.Sockets;
 using GameEngine;
 using GlimmerForge.Account;
 using GlimmerForge.Screens;
+using SampleBackend;
+using Zor.TestSupport;
 using ZorCommon.GameLogin;
+using ZorCommon.Network;
 
 namespace GlimmerForge.Tests;
 
@@ -76,5 +81,71 @@ public sealed class AccountScreenTests : GameHarness<AccountScreen>
         Assert.StartsWith("CAS device login", Account.Detail, StringComparison.Ordinal);
         Assert.NotEqual(first, AccountLink.OpenId);
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("closed port", "login failed: the server could not be reached (the connection failed)")]
+    [InlineData("silent server", "login failed: the server could not be reached (no answer in time)")]
+    [InlineData("refusing server", "login failed: the server refused the login")]
+    public void A_failed_login_says_whether_the_server_could_not_be_reached_or_refused_it(string backend, string detail)
+    {
+        // Accepts connections (the system does) and never answers.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        if (backend == "closed port") UseBackend(new Uri($"http://127.0.0.1:{ClosedPort()}"));
+        if (backend == "silent server") UseBackend(new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}"));
+        Run(Context.Backend.Start());
+        NetworkUtil.GetHttpConfig()!.RequestTimeout = TimeSpan.FromMilliseconds(300);
+        if (backend == "refusing server")
+            Context.Backend.Host!.Cas().ScriptNextReply(CasControls.RequestTokenPath, new { code = 40003, msg = "client not allowed", timestamp = 0 });
+
+        LoggedIn();
+        Assert.Equal(AccountState.Failed, Account.State);
+        Assert.Equal(detail, Account.Detail);
+        Assert.Contains("not logged in", Frame());
+    }
+
+    [Fact]
+    public void Deleting_an_account_whose_token_has_expired_renews_the_token_first()
+    {
+        Run(Context.Backend.Start());
+        var cas = Context.Backend.Host!.Cas();
+        cas.AccessTokenLifetime = TimeSpan.FromMinutes(1);
+        LoggedIn();
+        var openId = AccountLink.OpenId;
+        Assert.True(cas.ExpireAccessToken(AccountManager.GetCasAuthData()!.access_token!));
+
+        Account.Delete();
+        FramesUntil(() => Account.State != AccountState.Deleting);
+        Assert.Equal(AccountState.Offline, Account.State);
+        Assert.Equal("the account was deleted", Account.Detail);
+        Assert.Equal("destroyed", cas.AccountState(openId));
+        Assert.Empty(Capture.Lines(EngineLogLevel.Error));
+    }
+
+    [Fact]
+    public void A_deletion_whose_record_here_cannot_be_cleared_says_so()
+    {
+        Run(Context.Backend.Start());
+        LoggedIn();
+        var openId = AccountLink.OpenId;
+        using (new RefusedWrites(KeyValueStore.Shared.Path, "hDzgoTbxJmpaqxMG"))
+        {
+            Account.Delete();
+            FramesUntil(() => Account.State != AccountState.Deleting);
+        }
+        Assert.Equal(AccountState.Offline, Account.State);
+        Assert.Equal($"the account was deleted on the server, but its record here could not be cleared (SQLite Error 19: '{RefusedWrites.Reason}')", Account.Detail);
+        Assert.True(Account.RecordNotCleared);
+        Assert.Contains("logged out: the record here was not cleared", Frame());
+        Assert.Equal("destroyed", Context.Backend.Host!.Cas().AccountState(openId));
+        Assert.Empty(AccountLink.OpenId);
+    }
+
+    private static int ClosedPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }

@@ -26,6 +26,37 @@ public sealed class InventoryTests : EngineHarness
         Assert.Contains("Inventory: +25 Gems from rewarded video (now 25).", Capture.Lines(EngineLogLevel.Info));
     }
 
+    [Fact]
+    public void Two_games_on_one_store_file_both_keep_their_credits()
+    {
+        var path = Path.Combine(TempFolder, "prefs.db");
+        using var first = new KeyValueStore(path);
+        using var second = new KeyValueStore(path);
+        first.SetInt(Inventory.KeyPrefix + "Gems", 25);
+        var one = new Inventory(first);
+        var two = new Inventory(second);
+
+        Assert.Equal(125, one.Add("Gems", 100, "store order A"));
+        // The second game read 25 at its start; its credit adds to what is stored now.
+        Assert.Equal(225, two.Add("Gems", 100, "store order B"));
+        Assert.Equal(325, one.Add("Gems", 100, "store order C"));
+        using var reopened = new KeyValueStore(path);
+        Assert.Equal(325, new Inventory(reopened).Count("Gems"));
+    }
+
+    [Fact]
+    public void A_refused_write_credits_nothing()
+    {
+        var path = Path.Combine(TempFolder, "prefs.db");
+        using var store = new KeyValueStore(path);
+        var inventory = new Inventory(store);
+        using (new RefusedWrites(path))
+            Assert.Throws<Microsoft.Data.Sqlite.SqliteException>(() => inventory.Add("Gems", 25, "rewarded video"));
+        Assert.Equal(0, inventory.Count("Gems"));
+        Assert.Null(inventory.LastChange);
+        Assert.Equal(25, inventory.Add("Gems", 25, "rewarded video"));
+    }
+
     [Theory]
     [InlineData("Gems", 0)]
     [InlineData("Gems", -3)]
