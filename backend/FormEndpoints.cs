@@ -32,7 +32,7 @@ internal static class FormEndpoints
             var fields = new JArray();
             var files = new JArray();
             var parts = 0;
-            long textBytes = 0;
+            long echoed = 0;
             try
             {
                 var reader = new MultipartReader(boundary, context.Request.Body) { BodyLengthLimit = BodyLimit.Form };
@@ -48,6 +48,13 @@ internal static class FormEndpoints
                         throw new InvalidDataException("a part is not form-data");
                     var name = HeaderUtilities.RemoveQuotes(disposition.Name).Value ?? "";
                     var fileName = HeaderUtilities.RemoveQuotes(disposition.FileName).Value;
+                    // What comes back in the answer: once it alone is over the answer's bound, stop reading.
+                    echoed += name.Length + (fileName?.Length ?? 0) + (section.ContentType?.Length ?? 0);
+                    if (echoed > BodyLimit.EchoReply)
+                    {
+                        await JsonEndpoints.Refuse(context, state, StatusCodes.Status413PayloadTooLarge, "reply too large");
+                        return;
+                    }
                     if (!string.IsNullOrEmpty(fileName))
                     {
                         var (length, md5) = await Digest(section.Body, context.RequestAborted);
@@ -63,8 +70,7 @@ internal static class FormEndpoints
                     }
                     using var content = new MemoryStream();
                     await section.Body.CopyToAsync(content, context.RequestAborted);
-                    // Text comes back in the answer: once it alone is over the answer's bound, stop reading.
-                    if ((textBytes += content.Length) > BodyLimit.EchoReply)
+                    if ((echoed += content.Length) > BodyLimit.EchoReply)
                     {
                         await JsonEndpoints.Refuse(context, state, StatusCodes.Status413PayloadTooLarge, "reply too large");
                         return;

@@ -27,6 +27,11 @@ public sealed class BackendStandaloneTests : EngineHarness
     [InlineData("--urls", "http://127.0.0.1:0", "--db", "")]
     [InlineData("--urls", "http://192.168.1.10:0")]
     [InlineData("--urls", "not a url")]
+    [InlineData("--urls", "https://127.0.0.1:0")]
+    [InlineData("--urls", "ftp://127.0.0.1:0")]
+    [InlineData("--urls", "http://127.0.0.1:0/base")]
+    [InlineData("--urls", "http://localhost:0")]
+    [InlineData("--urls", "http://127.0.0.1:0", "extra")]
     public void A_bad_command_line_prints_one_line_and_exits_2(params string[] args)
     {
         var (code, output, errors) = RunToExit(args);
