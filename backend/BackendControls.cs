@@ -2,8 +2,10 @@ namespace SampleBackend;
 
 /// <summary>
 /// Test controls of the sample backend, reachable from C#: script the next reply of a path, hold
-/// the next reply of a path until released, and a journal of every request. Paths are compared
-/// exactly; the path "*" matches any request that has no entry of its own. Thread-safe.
+/// the next reply of a path until released, and, when <see cref="BackendOptions.KeepJournal"/> asks for it,
+/// a journal of the requests received, bounded by <see cref="BackendOptions.JournalMaxEntries"/> and
+/// <see cref="BackendOptions.JournalMaxBytes"/>. Paths are compared exactly; the path "*" matches any request
+/// that has no entry of its own. Thread-safe.
 /// </summary>
 public sealed class BackendControls
 {
@@ -14,8 +16,25 @@ public sealed class BackendControls
     private readonly Dictionary<string, Queue<ScriptedReply>> _scripts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Queue<ReplyHold>> _holds = new(StringComparer.Ordinal);
     private readonly List<ReplyHold> _allHolds = new();
-    private readonly List<JournalEntry> _journal = new();
+    private readonly Queue<JournalEntry> _journal = new();
     private readonly List<(Func<JournalEntry, bool> Match, TaskCompletionSource<JournalEntry> Done)> _waiters = new();
+    private readonly int _maxEntries;
+    private long _journalBytes;
+
+    internal BackendControls(BackendOptions options)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.JournalMaxEntries, 1, nameof(options.JournalMaxEntries));
+        ArgumentOutOfRangeException.ThrowIfNegative(options.JournalMaxBytes, nameof(options.JournalMaxBytes));
+        KeepsJournal = options.KeepJournal;
+        _maxEntries = options.JournalMaxEntries;
+        MaxBodyBytes = options.JournalMaxBytes;
+    }
+
+    /// <summary>Whether requests are journaled.</summary>
+    internal bool KeepsJournal { get; }
+
+    /// <summary>The most bytes of one body that an entry keeps.</summary>
+    internal int MaxBodyBytes { get; }
 
     /// <summary>Queues a reply that the next request to the path receives in place of the endpoint's (the endpoint does not run).</summary>
     public void ScriptNextReply(string path, ScriptedReply reply)
@@ -36,21 +55,30 @@ public sealed class BackendControls
         return hold;
     }
 
-    /// <summary>Every request received so far, in arrival order (a copy).</summary>
+    /// <summary>
+    /// The requests the journal holds, in arrival order (a copy): every request received since the last
+    /// <see cref="Reset"/>, less the oldest ones beyond the journal's bounds. Raises when the journal is off.
+    /// </summary>
     public IReadOnlyList<JournalEntry> Journal
     {
-        get { lock (_gate) return _journal.ToArray(); }
+        get
+        {
+            RequireJournal();
+            lock (_gate) return _journal.ToArray();
+        }
     }
 
-    /// <summary>The requests to one path so far.</summary>
+    /// <summary>The requests to one path that the journal holds. Raises when the journal is off.</summary>
     public IReadOnlyList<JournalEntry> RequestsTo(string path)
     {
+        RequireJournal();
         lock (_gate) return _journal.Where(e => e.Path == path).ToArray();
     }
 
-    /// <summary>Completes with the first request (already received or still to come) that matches.</summary>
+    /// <summary>Completes with the first request (in the journal or still to come) that matches. Raises when the journal is off.</summary>
     public Task<JournalEntry> WaitForRequest(Func<JournalEntry, bool> match)
     {
+        RequireJournal();
         lock (_gate)
         {
             var found = _journal.FirstOrDefault(match);
@@ -67,6 +95,7 @@ public sealed class BackendControls
         lock (_gate)
         {
             _journal.Clear();
+            _journalBytes = 0;
             _scripts.Clear();
             _holds.Clear();
         }
@@ -78,7 +107,10 @@ public sealed class BackendControls
         List<TaskCompletionSource<JournalEntry>> matched = new();
         lock (_gate)
         {
-            _journal.Add(entry);
+            _journal.Enqueue(entry);
+            _journalBytes += entry.Body.Length;
+            while (_journal.Count > _maxEntries || _journalBytes > MaxBodyBytes)
+                _journalBytes -= _journal.Dequeue().Body.Length;
             for (var i = _waiters.Count - 1; i >= 0; i--)
             {
                 if (!_waiters[i].Match(entry)) continue;
@@ -87,6 +119,11 @@ public sealed class BackendControls
             }
         }
         foreach (var done in matched) done.TrySetResult(entry);
+    }
+
+    private void RequireJournal()
+    {
+        if (!KeepsJournal) throw new InvalidOperationException("The backend keeps no journal: start it with BackendOptions.KeepJournal.");
     }
 
     internal ScriptedReply? TakeScript(string path)

@@ -41,23 +41,46 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>The base URL once started, without a trailing slash; none before.</summary>
     public string? BaseUrl { get; private set; }
 
-    /// <summary>Starts listening; completes with the base URL. Raises for a non-loopback address or a second start.</summary>
+    /// <summary>
+    /// Starts listening; completes with the base URL. Raises <see cref="ArgumentException"/> for an address that is
+    /// not plain HTTP on loopback or that Kestrel cannot use, <see cref="IOException"/> for a database that cannot
+    /// be opened or an address already in use, and
+    /// <see cref="InvalidOperationException"/> for a second start.
+    /// </summary>
     public async Task<string> StartAsync(CancellationToken cancellationToken = default)
     {
         if (_app != null) throw new InvalidOperationException("The backend is already started.");
         foreach (var url in _options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             RequireLoopback(url);
+        State.PrepareDatabase();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(BackendHost).Assembly.GetName().Name });
         builder.WebHost.UseUrls(_options.Urls);
+        // No endpoint takes more; each caps its own body lower (BodyLimit).
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = BodyLimit.Form);
         builder.Logging.ClearProviders();
-        if (_options.ConsoleLog) builder.Logging.AddConsole();
+        if (_options.ConsoleLog)
+        {
+            builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+            // A failed start is reported once by the caller (the address in use), not again with its stack.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        }
         builder.Services.AddSingleton(State);
         var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SampleBackend");
+        app.Use((context, next) => RequestGuard.Invoke(context, next, State, log));
         app.Use((context, next) => TestControlMiddleware.Invoke(context, next, State));
         foreach (var map in EndpointGroups.All) map(app, State);
         _app = app;
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Kestrel's word on an address it cannot use as given (a dynamic port on "localhost", say).
+            throw new ArgumentException($"Cannot listen on {_options.Urls}: {e.Message}", e);
+        }
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
         BaseUrl = addresses.First().TrimEnd('/');
@@ -96,6 +119,9 @@ public sealed class BackendHost : IAsyncDisposable
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
             throw new ArgumentException($"Not a listening address: {url}");
+        // Plain HTTP at the root: there is no certificate, and the endpoints sit at fixed paths.
+        if (uri.Scheme != Uri.UriSchemeHttp || uri.PathAndQuery != "/" || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+            throw new ArgumentException($"Not a listening address (http://host:port): {url}");
         var host = uri.Host;
         var loopback = host == "localhost" || (IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
         if (!loopback) throw new ArgumentException($"The sample backend listens on loopback only, not on {host}.");

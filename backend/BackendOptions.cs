@@ -6,7 +6,10 @@ public sealed class BackendOptions
     /// <summary>Where Kestrel listens; only loopback addresses are accepted. Port 0 picks a free port.</summary>
     public string Urls { get; init; } = "http://127.0.0.1:0";
 
-    /// <summary>The SQLite file; none makes a temporary file that is removed when the host is disposed.</summary>
+    /// <summary>
+    /// The SQLite file, created readable by its owner only (an existing file with wider modes is tightened);
+    /// none makes a temporary file that is removed when the host is disposed.
+    /// </summary>
     public string? DatabasePath { get; init; }
 
     /// <summary>The server's clock (the envelope's "timestamp"); tests may fake it.</summary>
@@ -14,4 +17,19 @@ public sealed class BackendOptions
 
     /// <summary>Whether ASP.NET Core writes its own log to the console.</summary>
     public bool ConsoleLog { get; init; }
+
+    /// <summary>
+    /// Whether the test controls keep a journal of the requests received (<see cref="BackendControls.Journal"/>).
+    /// Off by default: the backend then keeps no request body beyond its handling, and reading the journal raises.
+    /// </summary>
+    public bool KeepJournal { get; init; }
+
+    /// <summary>The most requests the journal keeps (1,024 by default); the oldest are dropped first.</summary>
+    public int JournalMaxEntries { get; init; } = 1024;
+
+    /// <summary>
+    /// The most body bytes the journal keeps over all its entries (8 MiB by default); the oldest entries are dropped
+    /// first, and a longer body is kept as its first this many bytes.
+    /// </summary>
+    public int JournalMaxBytes { get; init; } = 8 * 1024 * 1024;
 }

@@ -3,22 +3,27 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Newtonsoft.Json.Linq;
 using ZorCommon.Network;
 
 namespace SampleBackend;
 
 /// <summary>
-/// The CAS service (POST): "/api/rt" issues one-time request tokens to a signed, timely call; "/login/third"
-/// turns a request token and a device id (inside the AES login code) into the device account's tokens;
+/// The CAS service (POST): "/api/rt" issues one-time request tokens to a signed, timely call, each for the client
+/// and action it names; "/login/third" (provider "androidDevice" only) turns a request token issued for that
+/// action and a device id (inside the AES login code) into the device account's tokens;
 /// "/oauth/token" (multipart form) renews them from the refresh token; "/api/destroy" deletes the account of a
 /// live access token. Client id, secret and signature labels come from the shared protocol settings.
 /// Refusals are ordinary replies with a non-zero code.
 /// </summary>
 internal static class CasEndpoints
 {
-    // The device clock runs in local time (offsets from -12 h to +14 h), so the window is wide.
-    private static readonly long TimestampWindowSeconds = (long)TimeSpan.FromHours(14).Add(TimeSpan.FromMinutes(10)).TotalSeconds;
+    /// <summary>The action of a device login's request token, which is also the provider its login names.</summary>
+    internal const string DeviceLoginAction = "androidDevice";
+
+    // The refresh form carries four short fields.
+    private static readonly FormOptions FormOptions = new() { ValueCountLimit = BodyLimit.FormParts, MultipartBodyLengthLimit = BodyLimit.Small };
 
     public static void Map(WebApplication app, BackendState state)
     {
@@ -47,10 +52,10 @@ internal static class CasEndpoints
                 await JsonEndpoints.WriteEnvelope(context, state, 40002, "bad signature", null);
                 return;
             }
-            if (!long.TryParse(ts, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds)
-                || Math.Abs(seconds - state.NowMillis / 1000) > TimestampWindowSeconds)
+            // The device sends its local wall-clock time, so the window is wide.
+            if (!long.TryParse(ts, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds) || !ClientTimestamps.SecondsWithin(seconds, state.NowMillis))
             {
-                await JsonEndpoints.WriteEnvelope(context, state, 40003, "timestamp out of range", null);
+                await JsonEndpoints.WriteEnvelope(context, state, ClientTimestamps.RefusalCode, "timestamp out of range", null);
                 return;
             }
             var token = store.IssueRequestToken(clientId, action);
@@ -64,7 +69,8 @@ internal static class CasEndpoints
             var clientId = Text(body, "client_id");
             var code = Text(body, "code");
             var deviceId = Text(body, "deviceId");
-            if (clientId == null || code == null)
+            var provider = Text(body, "provider");
+            if (clientId == null || code == null || provider == null)
             {
                 await WriteRefusal(context, state, 40000, "malformed request");
                 return;
@@ -72,6 +78,11 @@ internal static class CasEndpoints
             if (!BackendCrypto.FixedEquals(clientId, settings.CasClientId))
             {
                 await WriteRefusal(context, state, 40001, "unknown client");
+                return;
+            }
+            if (provider != DeviceLoginAction)
+            {
+                await WriteRefusal(context, state, 40014, "unsupported provider");
                 return;
             }
             JObject payload;
@@ -85,7 +96,8 @@ internal static class CasEndpoints
                 return;
             }
             var requestToken = Text(payload, "requestToken");
-            if (string.IsNullOrEmpty(requestToken) || !store.SpendRequestToken(requestToken, clientId))
+            // A token serves the action it was issued for: a token of another action is refused and stays unspent.
+            if (string.IsNullOrEmpty(requestToken) || !store.SpendRequestToken(requestToken, clientId, provider))
             {
                 await WriteRefusal(context, state, 40010, "request token invalid, used or expired");
                 return;
@@ -115,9 +127,10 @@ internal static class CasEndpoints
             IFormCollection form;
             try
             {
-                form = await context.Request.ReadFormAsync(context.RequestAborted);
+                form = await context.Request.ReadFormAsync(FormOptions, context.RequestAborted);
             }
-            catch (Exception e) when (e is InvalidDataException or IOException)
+            // A body cut short or over its limit is the request guard's to answer.
+            catch (Exception e) when (e is InvalidDataException or IOException && e is not BadHttpRequestException && !context.RequestAborted.IsCancellationRequested)
             {
                 await WriteRefusal(context, state, 40000, "malformed form");
                 return;

@@ -60,10 +60,10 @@ internal sealed class CasStore
         return token;
     }
 
-    /// <summary>Spends a request token: true only once, before it expires, for the client it was issued to.</summary>
-    public bool SpendRequestToken(string token, string clientId) => Write(db =>
-        Exec(db, "UPDATE cas_request_tokens SET used = 1 WHERE token = $t AND client_id = $c AND used = 0 AND expires_at > $now;",
-            ("$t", token), ("$c", clientId), ("$now", _state.NowMillis)) == 1);
+    /// <summary>Spends a request token: true only once, before it expires, for the client and action it was issued for.</summary>
+    public bool SpendRequestToken(string token, string clientId, string action) => Write(db =>
+        Exec(db, "UPDATE cas_request_tokens SET used = 1 WHERE token = $t AND client_id = $c AND action = $a AND used = 0 AND expires_at > $now;",
+            ("$t", token), ("$c", clientId), ("$a", action), ("$now", _state.NowMillis)) == 1);
 
     /// <summary>The active account of the device, made when there is none; with a new token pair.</summary>
     public TokenPair LoginDevice(string clientId, string deviceId) => Write(db =>

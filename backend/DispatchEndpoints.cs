@@ -11,10 +11,13 @@ using ZorCommon.Network;
 namespace SampleBackend;
 
 /// <summary>
-/// "PUT /pb/dispatch": checks the frame (id, length, "ZorType") and the "ssrfToken" signature of the body,
-/// dispatches the game's message (first through <see cref="DispatchHandlers"/>) and answers the reply (id + 10000) framed, with the server's "timestamp"
+/// "PUT /pb/dispatch": checks the frame (id, length, "ZorType"), the signed "timestamp" header (decimal Unix
+/// milliseconds within <see cref="ClientTimestamps.Window"/> of the server's clock, so a captured frame cannot be
+/// replayed for ever) and the "ssrfToken" signature of the body, dispatches the game's message (first through
+/// <see cref="DispatchHandlers"/>) and answers the reply (id + 10000) framed, with the server's "timestamp"
 /// header and its own "ssrfToken". Failures answer the signed <see cref="ErrorResponse"/> frame:
-/// 400 for a malformed frame, 401 for an unknown client or a bad signature, 200 for a request the game refuses.
+/// 400 for a malformed frame, 401 for a missing, unreadable or stale timestamp (code 40003), an unknown client or
+/// a bad signature, 413 for a body over <see cref="BodyLimit.Small"/>, 200 for a request the game refuses.
 /// </summary>
 internal static class DispatchEndpoints
 {
@@ -38,9 +41,14 @@ internal static class DispatchEndpoints
                 return;
             }
             var timestamp = headers["timestamp"].ToString();
+            if (ClientTimestamps.RefuseMillis(timestamp, state.NowMillis) is { } stale)
+            {
+                await WriteError(context, state, clientKey, secret, 401, ClientTimestamps.RefusalCode, stale, requestId);
+                return;
+            }
             var sentKey = headers["clientKey"].ToString();
             var expected = Sign(clientKey, secret, timestamp, body);
-            if (timestamp.Length == 0 || !BackendCrypto.FixedEquals(sentKey, clientKey) || !BackendCrypto.FixedEquals(headers["ssrfToken"].ToString(), expected))
+            if (!BackendCrypto.FixedEquals(sentKey, clientKey) || !BackendCrypto.FixedEquals(headers["ssrfToken"].ToString(), expected))
             {
                 await WriteError(context, state, clientKey, secret, 401, 401, "bad signature", requestId);
                 return;
@@ -89,7 +97,14 @@ internal static class DispatchEndpoints
                 return;
             }
             await WriteFrame(context, state, clientKey, secret, 200, reply.GetMessageId(), reply);
-        });
+        }).WithMetadata(new BodyLimit(BodyLimit.Small, Refuse));
+    }
+
+    /// <summary>A refusal before the frame is read: the signed error frame with the status as its code.</summary>
+    private static Task Refuse(HttpContext context, BackendState state, int status, string msg)
+    {
+        var settings = ProtocolSettings.Current;
+        return WriteError(context, state, settings.DemoClientKey ?? "", settings.DemoClientSecret ?? "", status, status, msg, 0);
     }
 
     /// <summary>Base64 HMAC-SHA256 keyed with the secret over client key, secret, timestamp text and body.</summary>

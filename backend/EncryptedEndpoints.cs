@@ -11,7 +11,8 @@ namespace SampleBackend;
 /// The encrypted JSON endpoint "/api/secure/echo" (POST): derives the AES key from the client secret and
 /// the body's access token, decrypts "data", checks the common parameters and answers the envelope with
 /// "data" encrypted under the same key and the server's "timestamp". A wrong key or a missing parameter
-/// is answered with HTTP 400 and a non-zero code; an unknown client key with HTTP 401.
+/// is answered with HTTP 400 and a non-zero code; an unknown client key with HTTP 401; a reply longer than
+/// <see cref="BodyLimit.EchoReply"/> with HTTP 413.
 /// </summary>
 internal static class EncryptedEndpoints
 {
@@ -73,15 +74,7 @@ internal static class EncryptedEndpoints
                 ["timezone"] = body["timezone"],
                 ["appVerName"] = body["appVerName"],
             };
-            var envelope = new JObject
-            {
-                ["code"] = 0,
-                ["msg"] = "success",
-                ["timestamp"] = state.NowMillis,
-                ["data"] = BackendCrypto.Encrypt(BackendJson.Write(reply), key),
-            };
-            context.Response.ContentType = "application/json";
-            await context.Response.WriteAsync(BackendJson.Write(envelope), context.RequestAborted);
+            await JsonEndpoints.WriteEcho(context, state, 0, "success", BackendCrypto.Encrypt(BackendJson.Write(reply), key));
         });
     }
 

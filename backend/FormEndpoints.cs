@@ -11,7 +11,9 @@ namespace SampleBackend;
 /// <summary>
 /// The multipart form endpoint "/api/form/echo" (POST), read with the framework's multipart reader:
 /// answers the envelope with every text field ("fields") and every file part's name, file name, type,
-/// length and MD5 ("files"), in the order sent. A body that is not a well-formed form gets HTTP 400.
+/// length and MD5 ("files"), in the order sent. A body that is not a well-formed form gets HTTP 400; a body over
+/// <see cref="BodyLimit.Form"/>, more than <see cref="BodyLimit.FormParts"/> parts or an answer longer than
+/// <see cref="BodyLimit.EchoReply"/>, HTTP 413. Files are hashed as they arrive, not kept.
 /// </summary>
 internal static class FormEndpoints
 {
@@ -29,48 +31,80 @@ internal static class FormEndpoints
             var boundary = HeaderUtilities.RemoveQuotes(mediaType.Boundary).Value!;
             var fields = new JArray();
             var files = new JArray();
+            var parts = 0;
+            long echoed = 0;
             try
             {
-                var reader = new MultipartReader(boundary, context.Request.Body);
+                var reader = new MultipartReader(boundary, context.Request.Body) { BodyLengthLimit = BodyLimit.Form };
                 while (await reader.ReadNextSectionAsync(context.RequestAborted) is { } section)
                 {
+                    if (++parts > BodyLimit.FormParts)
+                    {
+                        await JsonEndpoints.Refuse(context, state, StatusCodes.Status413PayloadTooLarge, "too many form parts");
+                        return;
+                    }
                     if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition)
                         || !disposition.DispositionType.Equals("form-data"))
                         throw new InvalidDataException("a part is not form-data");
                     var name = HeaderUtilities.RemoveQuotes(disposition.Name).Value ?? "";
-                    using var content = new MemoryStream();
-                    await section.Body.CopyToAsync(content, context.RequestAborted);
-                    var bytes = content.ToArray();
                     var fileName = HeaderUtilities.RemoveQuotes(disposition.FileName).Value;
+                    // What comes back in the answer: once it alone is over the answer's bound, stop reading.
+                    echoed += name.Length + (fileName?.Length ?? 0) + (section.ContentType?.Length ?? 0);
+                    if (echoed > BodyLimit.EchoReply)
+                    {
+                        await JsonEndpoints.Refuse(context, state, StatusCodes.Status413PayloadTooLarge, "reply too large");
+                        return;
+                    }
                     if (!string.IsNullOrEmpty(fileName))
                     {
+                        var (length, md5) = await Digest(section.Body, context.RequestAborted);
                         files.Add(new JObject
                         {
                             ["name"] = name,
                             ["fileName"] = fileName,
                             ["contentType"] = section.ContentType,
-                            ["length"] = bytes.Length,
-                            ["md5"] = Convert.ToHexStringLower(MD5.HashData(bytes)),
+                            ["length"] = length,
+                            ["md5"] = md5,
                         });
+                        continue;
                     }
-                    else
+                    using var content = new MemoryStream();
+                    await section.Body.CopyToAsync(content, context.RequestAborted);
+                    if ((echoed += content.Length) > BodyLimit.EchoReply)
                     {
-                        fields.Add(new JObject
-                        {
-                            ["name"] = name,
-                            ["contentType"] = section.ContentType,
-                            ["value"] = EncodingOf(section.ContentType).GetString(bytes),
-                        });
+                        await JsonEndpoints.Refuse(context, state, StatusCodes.Status413PayloadTooLarge, "reply too large");
+                        return;
                     }
+                    fields.Add(new JObject
+                    {
+                        ["name"] = name,
+                        ["contentType"] = section.ContentType,
+                        ["value"] = EncodingOf(section.ContentType).GetString(content.GetBuffer(), 0, (int)content.Length),
+                    });
                 }
             }
-            catch (Exception e) when (e is InvalidDataException or IOException)
+            // A body cut short or over its limit is the request guard's to answer.
+            catch (Exception e) when (e is InvalidDataException or IOException && e is not BadHttpRequestException && !context.RequestAborted.IsCancellationRequested)
             {
                 await Reject(context, state, "malformed multipart form");
                 return;
             }
-            await JsonEndpoints.WriteEnvelope(context, state, 0, "success", new JObject { ["fields"] = fields, ["files"] = files });
-        });
+            await JsonEndpoints.WriteEcho(context, state, 0, "success", new JObject { ["fields"] = fields, ["files"] = files });
+        }).WithMetadata(new BodyLimit(BodyLimit.Form));
+    }
+
+    private static async Task<(long Length, string Md5)> Digest(Stream body, CancellationToken cancel)
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var buffer = new byte[16 * 1024];
+        long length = 0;
+        int read;
+        while ((read = await body.ReadAsync(buffer, cancel)) > 0)
+        {
+            md5.AppendData(buffer, 0, read);
+            length += read;
+        }
+        return (length, Convert.ToHexStringLower(md5.GetHashAndReset()));
     }
 
     private static Encoding EncodingOf(string? contentType)
@@ -79,9 +113,5 @@ internal static class FormEndpoints
         return Encoding.UTF8;
     }
 
-    private static Task Reject(HttpContext context, BackendState state, string msg)
-    {
-        context.Response.StatusCode = 400;
-        return JsonEndpoints.WriteEnvelope(context, state, 400, msg, null);
-    }
+    private static Task Reject(HttpContext context, BackendState state, string msg) => JsonEndpoints.Refuse(context, state, 400, msg);
 }

@@ -2,7 +2,10 @@ using System.Text;
 
 namespace SampleBackend;
 
-/// <summary>One request as the backend received it.</summary>
+/// <summary>
+/// One request as the backend received it. <see cref="Body"/> holds the body, or its first
+/// <see cref="BackendOptions.JournalMaxBytes"/> bytes when it is longer.
+/// </summary>
 public sealed record JournalEntry(
     string Method,
     string Path,

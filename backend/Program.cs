@@ -1,23 +1,28 @@
 namespace SampleBackend;
 
-/// <summary>Runs the sample backend standalone: <c>--urls http://127.0.0.1:5080</c> and <c>--db FILE</c>.</summary>
+/// <summary>
+/// Runs the sample backend standalone: <c>--urls http://127.0.0.1:5080</c> and <c>--db FILE</c>, each at most once.
+/// A failure to start is one line on standard error: exit code 2 for a bad command line, 1 for a database that
+/// cannot be opened or an address that cannot be bound.
+/// </summary>
 internal static class Program
 {
+    private const string Usage = "usage: SampleBackend [--urls http://127.0.0.1:PORT] [--db FILE]";
+
     private static async Task<int> Main(string[] args)
     {
-        string urls = "http://127.0.0.1:5080";
-        string? db = "sample-backend.db";
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Length; i++)
         {
-            switch (args[i])
-            {
-                case "--urls" when i + 1 < args.Length: urls = args[++i]; break;
-                case "--db" when i + 1 < args.Length: db = args[++i]; break;
-                default:
-                    Console.Error.WriteLine("usage: SampleBackend [--urls http://127.0.0.1:PORT] [--db FILE]");
-                    return 2;
-            }
+            var flag = args[i];
+            if (flag is not ("--urls" or "--db")) return Fail(2, $"unknown argument '{flag}'; {Usage}");
+            if (values.ContainsKey(flag)) return Fail(2, $"{flag} given more than once; {Usage}");
+            if (i + 1 >= args.Length || args[i + 1].Length == 0) return Fail(2, $"{flag} needs a value; {Usage}");
+            values[flag] = args[++i];
         }
+        var urls = values.GetValueOrDefault("--urls", "http://127.0.0.1:5080");
+        var db = values.GetValueOrDefault("--db", "sample-backend.db");
+
         await using var host = new BackendHost(new BackendOptions { Urls = urls, DatabasePath = db, ConsoleLog = true });
         try
         {
@@ -26,11 +31,20 @@ internal static class Program
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            return Fail(2, e.Message);
+        }
+        catch (IOException e)
+        {
+            return Fail(1, e.Message);
         }
         // The host's own lifetime turns Ctrl+C and SIGTERM into a stop request.
         await host.WaitForStopSignal();
         return 0;
+    }
+
+    private static int Fail(int code, string message)
+    {
+        Console.Error.WriteLine("SampleBackend: " + message);
+        return code;
     }
 }

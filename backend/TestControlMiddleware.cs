@@ -3,29 +3,34 @@ using Microsoft.AspNetCore.Http.Features;
 
 namespace SampleBackend;
 
-/// <summary>Journals every request, then serves a scripted reply or the endpoint's, holding it when a hold waits.</summary>
+/// <summary>
+/// Journals the request when the journal is kept, then serves a scripted reply or the endpoint's, holding it when a
+/// hold waits. Only a journaled or held request has its body copied, and only its first
+/// <see cref="BackendOptions.JournalMaxBytes"/> bytes; the endpoint still reads the whole body.
+/// </summary>
 internal static class TestControlMiddleware
 {
     public static async Task Invoke(HttpContext context, RequestDelegate next, BackendState state)
     {
         var controls = state.Controls;
         var request = context.Request;
-        request.EnableBuffering();
-        using var bodyCopy = new MemoryStream();
-        await request.Body.CopyToAsync(bodyCopy, context.RequestAborted);
-        request.Body.Position = 0;
-        var headers = request.Headers.ToDictionary(h => h.Key, h => h.Value.Select(v => v ?? "").ToArray(), StringComparer.OrdinalIgnoreCase);
         var path = request.Path.Value ?? "/";
-        var entry = new JournalEntry(request.Method, path, request.QueryString.Value ?? "", headers, bodyCopy.ToArray(), state.Clock.GetUtcNow());
-        controls.Record(entry);
-
         var script = controls.TakeScript(path);
         var hold = controls.TakeHold(path);
+        JournalEntry? entry = null;
+        if (controls.KeepsJournal || hold != null)
+        {
+            var headers = request.Headers.ToDictionary(h => h.Key, h => h.Value.Select(v => v ?? "").ToArray(), StringComparer.OrdinalIgnoreCase);
+            var body = await ReadPrefix(context, controls.MaxBodyBytes);
+            entry = new JournalEntry(request.Method, path, request.QueryString.Value ?? "", headers, body, state.Clock.GetUtcNow());
+            if (controls.KeepsJournal) controls.Record(entry);
+        }
+
         if (script is { Abort: true })
         {
             if (hold != null)
             {
-                hold.SignalArrived(entry);
+                hold.SignalArrived(entry!);
                 await hold.WaitReleased(context.RequestAborted);
             }
             context.Abort();
@@ -46,7 +51,7 @@ internal static class TestControlMiddleware
         }
         if (hold != null)
         {
-            hold.SignalArrived(entry);
+            hold.SignalArrived(entry!);
             await hold.WaitReleased(context.RequestAborted);
         }
         var status = context.Response.StatusCode;
@@ -54,6 +59,20 @@ internal static class TestControlMiddleware
         context.Response.ContentLength = buffer.Length;
         buffer.Position = 0;
         await buffer.CopyToAsync(original, context.RequestAborted);
+    }
+
+    // Buffers the body so that the endpoint reads it again from the start (beyond the prefix, from the connection).
+    private static async Task<byte[]> ReadPrefix(HttpContext context, int max)
+    {
+        var request = context.Request;
+        request.EnableBuffering();
+        using var copy = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while (copy.Length < max && (read = await request.Body.ReadAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, max - copy.Length)), context.RequestAborted)) > 0)
+            copy.Write(chunk, 0, read);
+        request.Body.Position = 0;
+        return copy.ToArray();
     }
 
     private static async Task WriteScript(HttpContext context, ScriptedReply script)

@@ -31,6 +31,9 @@ public sealed class BackendLink
     /// <summary>The embedded backend while it runs (tests reach its controls through it).</summary>
     internal BackendHost? Host => _host;
 
+    /// <summary>Whether the embedded backend keeps a journal of requests: off for the game; a test that reads it sets this before <see cref="Start"/>.</summary>
+    internal bool KeepJournal { get; set; }
+
     /// <summary>Why the link failed; none otherwise.</summary>
     public string? Failure { get; private set; }
 
@@ -45,7 +48,7 @@ public sealed class BackendLink
             if (_given != null) BaseUrl = _given.GetLeftPart(UriPartial.Path).TrimEnd('/');
             else
             {
-                _host = new BackendHost();
+                _host = new BackendHost(new BackendOptions { KeepJournal = KeepJournal });
                 BaseUrl = await _host.StartAsync();
             }
             NetworkUtil.Init(new HttpConfig { BaseUrl = BaseUrl, EnableLog = true });

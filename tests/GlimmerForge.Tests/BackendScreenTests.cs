@@ -49,6 +49,7 @@ public sealed class BackendScreenTests : EngineHarness
     [Fact]
     public void Asks_the_embedded_backend_every_few_seconds_and_shows_code_server_time_and_round_trip()
     {
+        _context.Backend.KeepJournal = true;
         Run(_context.Backend.Start());
         Assert.Equal(LinkState.Ready, _context.Backend.State);
         Assert.StartsWith("http://127.0.0.1:", _context.Backend.BaseUrl);

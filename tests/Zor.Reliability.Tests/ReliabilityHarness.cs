@@ -16,13 +16,19 @@ public class ReliabilityHarness : EngineHarness
     public const string OpenId = "open-reliab";
     public const string AccessToken = "tok-R3liab1l1ty";
 
-    public ReliabilityHarness()
+    public ReliabilityHarness() : this(keepJournal: false) { }
+
+    /// <summary>
+    /// The backend runs on the engine's clock, as the client does, so the timestamps the client signs are always
+    /// current to it; a test that reads the backend's journal keeps one of as many entries as it needs.
+    /// </summary>
+    protected ReliabilityHarness(bool keepJournal, int journalMaxEntries = 1024)
     {
         NetworkUtil.ResetForTests();
         TimeSync.Reset();
         UuidSource.SetGenerator(null);
         Settings = ProtocolSettings.Current;
-        Backend = new BackendHost();
+        Backend = new BackendHost(new BackendOptions { Clock = Time, KeepJournal = keepJournal, JournalMaxEntries = journalMaxEntries });
         Run(Backend.StartAsync());
         RegisterSecret(AccessToken);
     }

@@ -10,7 +10,7 @@ namespace Zor.Reliability.Tests;
 /// A storm of requests in flight meets an expired token: one refresh serves them all and each request is
 /// resent exactly once, with the new token.
 /// </summary>
-public sealed class TokenStormTests : ReliabilityHarness
+public sealed class TokenStormTests() : ReliabilityHarness(keepJournal: true, journalMaxEntries: 4 * 5_000)
 {
     [Fact]
     public void Requests_in_flight_meeting_an_expired_token_cause_one_refresh_and_are_each_resent_once_with_the_new_token()

@@ -5,7 +5,7 @@ namespace ZorCommon.GameLogin.Tests;
 /// <summary>One sample backend on loopback per test class, on the engine's clock.</summary>
 public sealed class CasBackendFixture : IAsyncLifetime
 {
-    public BackendHost Host { get; } = new(new BackendOptions { Clock = new EngineTimeProvider() });
+    public BackendHost Host { get; } = new(new BackendOptions { Clock = new EngineTimeProvider(), KeepJournal = true });
 
     public string BaseUrl => Host.BaseUrl!;
 

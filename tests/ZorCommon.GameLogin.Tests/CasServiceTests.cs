@@ -179,6 +179,41 @@ public sealed class CasServiceTests : LoginHarness
         Assert.Equal(accounts, Cas.AccountCount());
     }
 
+    [Theory]
+    [InlineData("destroyEverything", "androidDevice", "40010")]
+    [InlineData("androidDevice", "destroyEverything", "40014")]
+    [InlineData("iosDevice", "iosDevice", "40014")]
+    [InlineData("androidDevice", null, "40000")]
+    [InlineData("androidDevice", "androidDevice", "0")]
+    public void A_request_token_serves_only_the_device_login_it_was_issued_for(string action, string? provider, string expected)
+    {
+        InitAccounts();
+        var accounts = Cas.AccountCount();
+        var rt = Run(_service.GetRequestToken(action))!;
+        Assert.True(rt.Success);
+        var payload = NetworkJson.Serialize(new Dictionary<string, object?> { ["requestToken"] = rt.data!.requestToken, ["userName"] = "", ["nickName"] = "", ["deviceId"] = Game.DeviceId });
+        var body = new Dictionary<string, object?>
+        {
+            ["client_id"] = Settings.CasClientId,
+            ["code"] = EncryptUtils.AesEncrypt(payload, Settings.CasClientSecret.Substring(8, 16)),
+            ["scope"] = "userinfo_full",
+        };
+        if (provider != null) body["provider"] = provider;
+        body["deviceId"] = Game.DeviceId;
+        var reply = Run(CasJson<CasAuthData>(CasControls.LoginPath, body))!;
+        RegisterSecret(reply.access_token);
+        RegisterSecret(reply.refresh_token);
+        Assert.Equal(expected, reply.code);
+        Assert.Equal(expected == "0", !string.IsNullOrEmpty(reply.access_token));
+        Assert.Equal(accounts + (expected == "0" ? 1 : 0), Cas.AccountCount());
+        if (expected == "0") return;
+
+        // A refused token is not spent: the device login it was issued for still takes it, and only that one.
+        var login = Run(_service.LoginVisitorInner(rt.data.requestToken, Game.DeviceId))!;
+        RegisterSecret(login.access_token);
+        Assert.Equal(action == "androidDevice" ? "0" : "40010", login.code);
+    }
+
     [Fact]
     public void Refresh_and_destroy_check_the_client_and_the_token_owner()
     {

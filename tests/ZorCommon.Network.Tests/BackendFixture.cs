@@ -5,7 +5,7 @@ namespace ZorCommon.Network.Tests;
 /// <summary>One sample backend on loopback per test class; its controls are reset before each test.</summary>
 public sealed class BackendFixture : IAsyncLifetime
 {
-    public BackendHost Host { get; } = new();
+    public BackendHost Host { get; } = new(new BackendOptions { KeepJournal = true });
 
     public string BaseUrl => Host.BaseUrl!;
 

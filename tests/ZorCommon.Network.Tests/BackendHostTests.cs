@@ -19,7 +19,7 @@ public sealed class BackendHostTests : NetworkHarness
     public void Scripts_apply_once_per_path_holds_keep_the_reply_and_the_journal_keeps_every_request()
     {
         var db = Path.Combine(TempFolder, "backend.db");
-        var host = new BackendHost(new BackendOptions { DatabasePath = db, Clock = Time });
+        var host = new BackendHost(new BackendOptions { DatabasePath = db, Clock = Time, KeepJournal = true });
         try
         {
             var url = Run(host.StartAsync());
@@ -48,6 +48,96 @@ public sealed class BackendHostTests : NetworkHarness
             Assert.False(waited.IsCompleted);
             Run(NetworkUtil.RawRequest(new NormalJsonRequest { Url = url + "/later" }));
             Assert.Equal("/later", Run(waited).Path);
+        }
+        finally
+        {
+            Run(host.DisposeAsync().AsTask());
+        }
+    }
+
+    [Fact]
+    public void Without_being_asked_the_backend_keeps_no_journal_and_holds_still_see_the_request()
+    {
+        var host = new BackendHost();
+        try
+        {
+            var url = Run(host.StartAsync());
+            Init(url);
+            Assert.Equal(0, Run(NetworkUtil.JsonRequest<Result<EchoData>>("/api/echo", new() { ["big"] = new string('b', 60_000) }))!.code);
+            var hold = host.Controls.HoldNextReply("/api/echo");
+            var held = NetworkUtil.JsonRequest<Result<EchoData>>("/api/echo", new() { ["n"] = 2 });
+            Assert.Equal("{\"n\":2}", Run(hold.Arrived).BodyText);
+            hold.Release();
+            Assert.Equal(0, Run(held)!.code);
+
+            Assert.Throws<InvalidOperationException>(() => host.Controls.Journal);
+            Assert.Throws<InvalidOperationException>(() => host.Controls.RequestsTo("/api/echo"));
+            Assert.Throws<InvalidOperationException>(() => { _ = host.Controls.WaitForRequest(_ => true).IsCompleted; });
+        }
+        finally
+        {
+            Run(host.DisposeAsync().AsTask());
+        }
+    }
+
+    [Fact]
+    public void The_journal_keeps_the_newest_requests_within_its_entry_and_byte_bounds()
+    {
+        var host = new BackendHost(new BackendOptions { KeepJournal = true, JournalMaxEntries = 3, JournalMaxBytes = 100 });
+        try
+        {
+            var url = Run(host.StartAsync());
+            Init(url);
+            void Echo(string text) => Run(NetworkUtil.JsonRequest<Result<EchoData>>("/api/echo", new() { ["t"] = text }));
+
+            foreach (var n in new[] { "1", "2", "3", "4" }) Echo(n);
+            Assert.Equal(["{\"t\":\"2\"}", "{\"t\":\"3\"}", "{\"t\":\"4\"}"], host.Controls.Journal.Select(e => e.BodyText));
+
+            // 3 × 40 bytes pass the byte bound: the oldest goes.
+            foreach (var n in new[] { "a", "b", "c" }) Echo(new string(n[0], 32));
+            Assert.Equal(["bbbb", "cccc"], host.Controls.Journal.Select(e => e.BodyText[6..10]));
+
+            // A body longer than the bound is kept as its first 100 bytes, alone.
+            Echo(new string('z', 500));
+            var entry = Assert.Single(host.Controls.Journal);
+            Assert.Equal("{\"t\":\"" + new string('z', 94), entry.BodyText);
+            Assert.Equal(0, Run(NetworkUtil.JsonRequest<Result<EchoData>>("/api/echo", new() { ["t"] = new string('z', 500) }))!.code);
+
+            host.Controls.Reset();
+            Assert.Empty(host.Controls.Journal);
+        }
+        finally
+        {
+            Run(host.DisposeAsync().AsTask());
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_database_and_its_wal_and_shm_files_are_owner_only(bool existingWithWiderModes)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var db = Path.Combine(TempFolder, "data", "backend.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(db)!);
+        if (existingWithWiderModes)
+        {
+            var earlier = new BackendHost(new BackendOptions { DatabasePath = db });
+            Run(earlier.StartAsync());
+            Run(earlier.DisposeAsync().AsTask());
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            File.SetUnixFileMode(db, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead | UnixFileMode.OtherWrite);
+        }
+        var host = new BackendHost(new BackendOptions { DatabasePath = db });
+        try
+        {
+            Run(host.StartAsync());
+            // While a connection is open the write-ahead log and the shared-memory index exist beside the file.
+            using var open = host.State.OpenDatabase();
+            host.Cas().IssueTokens("mode-device");
+            foreach (var file in new[] { db, db + "-wal", db + "-shm" })
+                Assert.Equal((file, ownerOnly), (file, File.GetUnixFileMode(file)));
         }
         finally
         {

@@ -53,7 +53,7 @@ public abstract class ProtocolTestBase : EngineHarness
     /// <summary>Starts the sample backend and initialises the client against it.</summary>
     protected string StartBackend(bool checkResponse = false)
     {
-        _backend = new BackendHost(new BackendOptions { Clock = Time });
+        _backend = new BackendHost(new BackendOptions { Clock = Time, KeepJournal = true });
         var url = Run(_backend.StartAsync());
         Init(url, checkResponse);
         return url;

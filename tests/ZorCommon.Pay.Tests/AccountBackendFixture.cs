@@ -7,7 +7,7 @@ namespace ZorCommon.Pay.Tests;
 /// A sample backend whose clock follows the engine's (each test's fake clock), so the CAS login's signed
 /// timestamps and the token lifetimes agree with the device.
 /// </summary>
-public sealed class AccountBackendFixture() : BackendFixture(new BackendOptions { Clock = new EngineClockProvider() })
+public sealed class AccountBackendFixture() : BackendFixture(new BackendOptions { Clock = new EngineClockProvider(), KeepJournal = true })
 {
     private sealed class EngineClockProvider : TimeProvider
     {

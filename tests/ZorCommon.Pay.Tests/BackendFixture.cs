@@ -5,7 +5,7 @@ namespace ZorCommon.Pay.Tests;
 /// <summary>One sample backend on loopback per test class.</summary>
 public class BackendFixture : IAsyncLifetime
 {
-    public BackendFixture() : this(new BackendOptions()) { }
+    public BackendFixture() : this(new BackendOptions { KeepJournal = true }) { }
 
     protected BackendFixture(BackendOptions options) => Host = new BackendHost(options);
 

@@ -1,0 +1,51 @@
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Logging;
+
+namespace SampleBackend;
+
+/// <summary>
+/// The outermost step of every request: caps the body at the endpoint's <see cref="BodyLimit"/> before anything
+/// reads it (a longer body is answered 413 in the endpoint's form), and turns a client that goes away mid-request
+/// into one information line instead of an unhandled exception with its stack.
+/// </summary>
+internal static class RequestGuard
+{
+    public static async Task Invoke(HttpContext context, RequestDelegate next, BackendState state, ILogger log)
+    {
+        try
+        {
+            await Limited(context, next, state);
+        }
+        catch (Exception e) when (ClientGone(context, e))
+        {
+            log.LogInformation("Client dropped the connection during {Method} {Path}: {Reason}", context.Request.Method, context.Request.Path.Value, e.Message);
+        }
+    }
+
+    private static async Task Limited(HttpContext context, RequestDelegate next, BackendState state)
+    {
+        var limit = BodyLimit.Of(context);
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limit.MaxBytes;
+        if (context.Request.ContentLength > limit.MaxBytes)
+        {
+            await limit.Refuse(context, state, StatusCodes.Status413PayloadTooLarge, "request body too large");
+            return;
+        }
+        try
+        {
+            await next(context);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge && !context.Response.HasStarted)
+        {
+            context.Response.Clear();
+            await limit.Refuse(context, state, StatusCodes.Status413PayloadTooLarge, "request body too large");
+        }
+    }
+
+    // A body that ends early, stops arriving or is cut off, and reads or writes cancelled because the client left.
+    private static bool ClientGone(HttpContext context, Exception e) =>
+        e is BadHttpRequestException or ConnectionResetException
+        || (e is IOException or OperationCanceledException && context.RequestAborted.IsCancellationRequested);
+}

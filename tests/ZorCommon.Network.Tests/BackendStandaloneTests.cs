@@ -1,0 +1,119 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Zor.TestSupport;
+
+namespace ZorCommon.Network.Tests;
+
+/// <summary>The sample backend started standalone, as a developer starts it: its command line, its start-up failures and its log.</summary>
+public sealed class BackendStandaloneTests : EngineHarness
+{
+    private static bool IsStackLine(string line) => line.TrimStart().StartsWith("at ", StringComparison.Ordinal);
+
+    /// <summary>Runs the backend with the arguments until it exits; its exit code and both outputs.</summary>
+    private (int Code, IReadOnlyList<string> Out, IReadOnlyList<string> Err) RunToExit(params string[] args)
+    {
+        using var process = new BackendProcess(TempFolder, args);
+        var code = process.WaitForExit(Watchdog);
+        return (code, process.Output, process.Errors);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--db")]
+    [InlineData("--urls")]
+    [InlineData("--urls", "http://127.0.0.1:0", "--urls", "http://127.0.0.1:0")]
+    [InlineData("--urls", "http://127.0.0.1:0", "--db", "a.db", "--db", "b.db")]
+    [InlineData("--urls", "http://127.0.0.1:0", "--db", "")]
+    [InlineData("--urls", "http://192.168.1.10:0")]
+    [InlineData("--urls", "not a url")]
+    [InlineData("--urls", "https://127.0.0.1:0")]
+    [InlineData("--urls", "ftp://127.0.0.1:0")]
+    [InlineData("--urls", "http://127.0.0.1:0/base")]
+    [InlineData("--urls", "http://localhost:0")]
+    [InlineData("--urls", "http://127.0.0.1:0", "extra")]
+    public void A_bad_command_line_prints_one_line_and_exits_2(params string[] args)
+    {
+        var (code, output, errors) = RunToExit(args);
+        Assert.Equal(2, code);
+        var line = Assert.Single(errors);
+        Assert.StartsWith("SampleBackend: ", line);
+        Assert.DoesNotContain(output.Concat(errors), IsStackLine);
+        Assert.False(File.Exists(Path.Combine(TempFolder, "b.db")));
+    }
+
+    public enum BadDatabase { Folder, NotADatabase, MissingFolder }
+
+    [Theory]
+    [InlineData(BadDatabase.Folder)]
+    [InlineData(BadDatabase.NotADatabase)]
+    [InlineData(BadDatabase.MissingFolder)]
+    public void A_bad_database_prints_one_line_and_exits_1(BadDatabase kind)
+    {
+        var path = Path.Combine(TempFolder, "backend.db");
+        switch (kind)
+        {
+            case BadDatabase.Folder: Directory.CreateDirectory(path); break;
+            case BadDatabase.NotADatabase: File.WriteAllText(path, string.Concat(Enumerable.Repeat("these are notes, not a database. ", 64))); break;
+            case BadDatabase.MissingFolder: path = Path.Combine(TempFolder, "missing", "backend.db"); break;
+        }
+        var (code, output, errors) = RunToExit("--urls", "http://127.0.0.1:0", "--db", path);
+        Assert.Equal(1, code);
+        var line = Assert.Single(errors);
+        Assert.StartsWith("SampleBackend: ", line);
+        Assert.Contains(path, line);
+        Assert.DoesNotContain(output.Concat(errors), IsStackLine);
+    }
+
+    [Fact]
+    public void A_port_in_use_prints_one_line_and_exits_1()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var url = $"http://127.0.0.1:{((IPEndPoint)taken.LocalEndpoint).Port}";
+        var (code, output, errors) = RunToExit("--urls", url, "--db", Path.Combine(TempFolder, "backend.db"));
+        Assert.Equal(1, code);
+        var line = Assert.Single(errors);
+        Assert.StartsWith("SampleBackend: ", line);
+        Assert.Contains(url, line);
+        Assert.DoesNotContain(output.Concat(errors), IsStackLine);
+    }
+
+    public enum Drop { Close, Reset }
+
+    [Theory]
+    [InlineData("POST", "/api/echo", "application/json", Drop.Close)]
+    [InlineData("POST", "/api/echo", "application/json", Drop.Reset)]
+    [InlineData("PUT", "/pb/dispatch", "application/x-protobuf", Drop.Close)]
+    [InlineData("POST", "/api/form/echo", "multipart/form-data; boundary=b", Drop.Reset)]
+    [InlineData("POST", "/oauth/token", "multipart/form-data; boundary=b", Drop.Close)]
+    public void A_client_that_drops_the_connection_mid_body_is_one_information_line(string method, string path, string type, Drop drop)
+    {
+        using var process = new BackendProcess(TempFolder, "--urls", "http://127.0.0.1:0", "--db", Path.Combine(TempFolder, "backend.db"));
+        var port = new Uri(process.WaitForListening(Watchdog)).Port;
+
+        using (var client = new TcpClient())
+        {
+            client.Connect(IPAddress.Loopback, port);
+            var head = $"{method} {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: {type}\r\nContent-Length: 4000\r\n\r\n";
+            client.GetStream().Write(Encoding.ASCII.GetBytes(head + "--b\r\nContent-Disposition: form-data; name=\"a\"\r\n\r\n{\"a\":"));
+            // Dropped once the backend is in the request, waiting for the rest of the body.
+            Assert.NotNull(process.WaitForLine(l => l.Contains("Request starting", StringComparison.Ordinal) && l.Contains(path, StringComparison.Ordinal), Watchdog));
+            if (drop == Drop.Reset) client.Client.LingerState = new LingerOption(true, 0);
+            client.Client.Close();
+        }
+
+        // Whatever the backend makes of it comes before the request's closing line.
+        var told = process.WaitForLine(l => l.Contains("dropped the connection", StringComparison.Ordinal) || l.StartsWith("fail:", StringComparison.Ordinal)
+            || l.Contains("Request finished", StringComparison.Ordinal), Watchdog);
+        Assert.NotNull(told);
+        Assert.StartsWith($"info: SampleBackend[0] Client dropped the connection during {method} {path}: ", told);
+        Assert.Equal(0, process.Stop(Watchdog));
+
+        var all = process.Output.Concat(process.Errors).ToArray();
+        Assert.Single(all, l => l.Contains("dropped the connection", StringComparison.Ordinal));
+        Assert.DoesNotContain(all, l => l.StartsWith("fail:", StringComparison.Ordinal) || l.Contains("nhandled exception", StringComparison.Ordinal));
+        Assert.DoesNotContain(all, IsStackLine);
+        Assert.Empty(process.Errors);
+    }
+}
