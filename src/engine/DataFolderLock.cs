@@ -38,11 +38,12 @@ public sealed class DataFolderLock : IDisposable
         var full = PrivateFiles.EnsureFolder(folder);
         var path = Path.Combine(full, FileName);
         PrivateFiles.CheckFile(path);
-        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFiles.FileMode;
         try
         {
-            return new DataFolderLock(full, new FileStream(path, options));
+            PrivateFiles.CreateFile(path);
+            // Opened for reading only, so that a folder that takes no writes can still be locked (the lock does not
+            // depend on the access).
+            return new DataFolderLock(full, new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None));
         }
         catch (IOException e) when (HeldElsewhere(e))
         {
