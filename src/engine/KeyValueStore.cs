@@ -127,8 +127,8 @@ public sealed partial class KeyValueStore : IDisposable
             catch (SqliteException e)
             {
                 EngineLog.Error(IsBusy(e)
-                    ? $"Key-value store: {what} in {Path} failed: another process holds the store ({e.Message})."
-                    : $"Key-value store: {what} in {Path} failed: {e.Message}.");
+                    ? $"Key-value store: {what} in {Path} failed: another process holds the store ({Reason(e)})."
+                    : $"Key-value store: {what} in {Path} failed: {Reason(e)}.");
                 throw;
             }
         }
@@ -171,6 +171,8 @@ public sealed partial class KeyValueStore : IDisposable
             if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
         }
     }
+
+    private static string Reason(SqliteException e) => e.Message.TrimEnd('.');
 
     private static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
 
@@ -218,7 +220,7 @@ public sealed partial class KeyValueStore : IDisposable
         }
         catch (SqliteException e) when (IsDamage(e))
         {
-            damage = e.Message;
+            damage = Reason(e);
             connection.Dispose();
             return null;
         }
