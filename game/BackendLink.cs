@@ -7,8 +7,9 @@ using ZorCommon.Network;
 namespace GlimmerForge;
 
 /// <summary>
-/// The game's backend: the embedded sample backend started in-process on a free loopback port,
-/// or the address given with <c>--backend</c>; and the backend client (<see cref="NetworkUtil"/>)
+/// The game's backend: the embedded sample backend started in-process on a free loopback port (its
+/// database "backend.db" in the player's data folder, so accounts survive a restart), or the address given
+/// with <c>--backend</c>; and the backend client (<see cref="NetworkUtil"/>)
 /// set up against it with the standard interceptors, the demo client's key and secret and the
 /// game's Protocol Buffers adapter. Main thread only; its tasks resume there.
 /// </summary>
@@ -48,7 +49,7 @@ public sealed class BackendLink
             if (_given != null) BaseUrl = _given.GetLeftPart(UriPartial.Path).TrimEnd('/');
             else
             {
-                _host = new BackendHost(new BackendOptions { KeepJournal = KeepJournal });
+                _host = new BackendHost(new BackendOptions { DatabasePath = EmbeddedDatabase(), KeepJournal = KeepJournal });
                 BaseUrl = await _host.StartAsync();
             }
             NetworkUtil.Init(new HttpConfig { BaseUrl = BaseUrl, EnableLog = true });
@@ -62,6 +63,20 @@ public sealed class BackendLink
             State = LinkState.Failed;
             EngineLog.Error($"The backend could not be started: {e}");
         }
+    }
+
+    /// <summary>The embedded backend's database file in the player's data folder.</summary>
+    public const string EmbeddedDatabaseName = "backend.db";
+
+    // The embedded backend keeps its accounts and grants beside the player's data, so that the stored login and
+    // the orders paid under it still mean something at the next start. Made owner-only before the backend opens
+    // it: SQLite gives its journal files the same mode.
+    private static string EmbeddedDatabase()
+    {
+        var path = Path.Combine(PrivateFiles.EnsureFolder(AppInfo.DataFolder), EmbeddedDatabaseName);
+        foreach (var suffix in new[] { "-wal", "-shm" }) PrivateFiles.Restrict(path + suffix);
+        PrivateFiles.CreateFile(path);
+        return path;
     }
 
     /// <summary>The Protocol Buffers hooks handed to the backend client (the last common data and error it saw).</summary>

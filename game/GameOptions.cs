@@ -24,6 +24,9 @@ public sealed record GameOptions
     /// <summary>File the engine log is appended to; none logs to the console and the log panel only.</summary>
     public string? LogPath { get; init; }
 
+    /// <summary>Folder of the player's data (store, login, embedded backend); none takes GLIMMERFORGE_DATA, else the per-user data folder.</summary>
+    public string? DataFolder { get; init; }
+
     /// <summary>Whether only the usage text was asked for.</summary>
     public bool ShowHelp { get; init; }
 }

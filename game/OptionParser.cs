@@ -20,10 +20,12 @@ public static class OptionParser
           --screen NAME         open this screen's tab at start (account, backend, ads, promo, store,
                                 orders, device)
           --log FILE            append the engine log to FILE
+          --data FOLDER         keep the player's data in FOLDER (default: $GLIMMERFORGE_DATA, else
+                                the per-user data folder, ~/.local/share/GlimmerForge on Linux)
           --help                show this text
         """;
 
-    private static readonly string[] ValueFlags = ["--frames", "--screenshot", "--backend", "--device", "--script", "--screen", "--log"];
+    private static readonly string[] ValueFlags = ["--frames", "--screenshot", "--backend", "--device", "--script", "--screen", "--log", "--data"];
 
     /// <summary>
     /// Parses the arguments. On failure returns false with a one-line reason in <paramref name="error"/>
@@ -102,6 +104,9 @@ public static class OptionParser
                     break;
                 case "--log":
                     result = result with { LogPath = value };
+                    break;
+                case "--data":
+                    result = result with { DataFolder = value };
                     break;
             }
         }

@@ -2,10 +2,19 @@ using GameEngine;
 
 namespace GlimmerForge;
 
-/// <summary>The game's entry point: reads the command line, sets up the log and the device, opens the window.</summary>
+/// <summary>
+/// The game's entry point: reads the command line, takes the player's data folder (owner-only, one game at a
+/// time), sets up the log and the device, opens the window.
+/// </summary>
 public static class Program
 {
-    /// <summary>Runs the game; exit code 0 on success, 1 on a failure (logged), 2 for a bad command line.</summary>
+    /// <summary>The environment variable that names the data folder when <c>--data</c> does not.</summary>
+    public const string DataFolderVariable = "GLIMMERFORGE_DATA";
+
+    /// <summary>
+    /// Runs the game; exit code 0 on success, 2 for a bad command line, 1 on a failure: logged, or one line on
+    /// standard error for a data folder that is not safe or is in use and for a log file that could not be written.
+    /// </summary>
     public static int Main(string[] args)
     {
         if (!OptionParser.TryParse(args, out var options, out var error))
@@ -33,6 +42,47 @@ public static class Program
             return 2;
         }
 
+        DataFolderLock folder;
+        try { folder = TakeDataFolder(options); }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"GlimmerForge: {e.Message}");
+            return 1;
+        }
+        try
+        {
+            return Play(options, screens);
+        }
+        finally
+        {
+            // Nothing of this run writes to the folder once another game may take it.
+            KeyValueStore.Shared = null;
+            folder.Dispose();
+        }
+    }
+
+    // The folder: --data, else the environment variable, else the user's own; locked first, so that a second game
+    // touches nothing of the first one's, then every file in it checked before anything is opened.
+    private static DataFolderLock TakeDataFolder(GameOptions options)
+    {
+        var named = options.DataFolder ?? Environment.GetEnvironmentVariable(DataFolderVariable);
+        var held = DataFolderLock.Acquire(string.IsNullOrEmpty(named) ? AppInfo.DefaultDataFolder() : named);
+        try
+        {
+            // The key file's own rule (no key that others can read) is the login store's, which opens it.
+            PrivateFiles.CheckEntries(held.Folder);
+        }
+        catch
+        {
+            held.Dispose();
+            throw;
+        }
+        AppInfo.DataFolder = held.Folder;
+        return held;
+    }
+
+    private static int Play(GameOptions options, List<GameScreen> screens)
+    {
         var capture = new CaptureLogSink { Capacity = 2000 };
         FileLogSink? file = null;
         try
@@ -46,19 +96,35 @@ public static class Program
         }
         EngineLog.SetSinks(file is null ? [new ConsoleLogSink(), capture] : [new ConsoleLogSink(), capture, file]);
 
+        int exitCode;
         try
         {
-            return new GameWindow(options, capture, screens).Run();
+            exitCode = new GameWindow(options, capture, screens).Run();
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"GlimmerForge: {e.Message}");
+            exitCode = 1;
         }
         catch (Exception e)
         {
             EngineLog.Error($"Glimmer Forge stopped on an error: {e}");
-            return 1;
+            exitCode = 1;
         }
         finally
         {
             EngineLog.SetSinks(new ConsoleLogSink());
-            file?.Dispose();
         }
+
+        if (file != null)
+        {
+            file.Dispose();
+            if (file.Failure is { } failure)
+            {
+                Console.Error.WriteLine($"GlimmerForge: the log file {options.LogPath} could not be written: {failure.Message}");
+                exitCode = 1;
+            }
+        }
+        return exitCode;
     }
 }

@@ -7,7 +7,8 @@ namespace ZorCommon.GameLogin;
 /// <summary>
 /// Storage for the game's <see cref="IGameLogin.SaveString"/> and <see cref="IGameLogin.GetString"/>: values are
 /// sealed with AES-GCM under a per-install 256-bit key before they reach the key-value store, bound to their key
-/// name. The key lives in its own file, created readable and writable by its owner only. Any thread.
+/// name. The key lives in its own file, created readable and writable by its owner only; a key file of another
+/// user, or one that group or others can read or write, is never used (<see cref="DataFolderException"/>). Any thread.
 /// A value that does not open (another install's key, a changed or plain value) reads as the default value.
 /// </summary>
 public sealed class SecureLoginStore
@@ -21,8 +22,10 @@ public sealed class SecureLoginStore
     private readonly byte[] _key;
 
     /// <summary>
-    /// Uses the store and the key file at <paramref name="keyFilePath"/>; a missing or unusable key file is
-    /// replaced by a new random key (earlier values then read as absent). Raises when the file cannot be written.
+    /// Uses the store and the key file at <paramref name="keyFilePath"/>; a missing key file, or one that holds no
+    /// key, is replaced by a new random key (earlier values then read as absent). Raises
+    /// <see cref="DataFolderException"/> for a key file (or its folder) that belongs to another user or that group
+    /// or others can write, or a key that group or others can read; an I/O error when the file cannot be written.
     /// </summary>
     public SecureLoginStore(KeyValueStore store, string keyFilePath)
     {
@@ -32,9 +35,12 @@ public sealed class SecureLoginStore
         _key = LoadOrCreateKey(KeyFilePath);
     }
 
+    /// <summary>The key file's name beside the shared store.</summary>
+    public const string KeyFileName = "login.key";
+
     /// <summary>The store in <see cref="AppInfo.DataFolder"/> with the key file "login.key" beside it.</summary>
     public static SecureLoginStore CreateDefault() =>
-        new(KeyValueStore.Shared, Path.Combine(AppInfo.DataFolder, "login.key"));
+        new(KeyValueStore.Shared, Path.Combine(AppInfo.DataFolder, KeyFileName));
 
     /// <summary>The key file.</summary>
     public string KeyFilePath { get; }
@@ -79,17 +85,24 @@ public sealed class SecureLoginStore
 
     private static byte[] LoadOrCreateKey(string path)
     {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) PrivateFiles.EnsureFolder(dir);
+        // A key that someone else could have written is theirs, one that they could read decrypts the record
+        // for them: neither is used. A file that holds no key is only replaced.
+        PrivateFiles.CheckFile(path);
         if (File.Exists(path))
         {
             var existing = File.ReadAllBytes(path);
-            if (existing.Length == KeySize) return existing;
+            if (existing.Length == KeySize)
+            {
+                PrivateFiles.CheckFile(path, secret: true);
+                return existing;
+            }
             File.Delete(path);
         }
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var key = RandomNumberGenerator.GetBytes(KeySize);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFiles.FileMode;
         try
         {
             using var file = new FileStream(path, options);
@@ -99,6 +112,7 @@ public sealed class SecureLoginStore
         catch (IOException) when (File.Exists(path))
         {
             // Another opener created it first: use that key.
+            PrivateFiles.CheckFile(path, secret: true);
             var raced = File.ReadAllBytes(path);
             if (raced.Length == KeySize) return raced;
             throw;

@@ -32,8 +32,48 @@ public static class AppInfo
     /// <summary>The folder where the game may cache files.</summary>
     public static string CacheFolder { get; set; } = Path.Combine(Path.GetTempPath(), "glimmerforge-cache");
 
-    /// <summary>The folder of the game's persistent data.</summary>
-    public static string DataFolder { get; set; } = Path.Combine(Path.GetTempPath(), "glimmerforge-data");
+    /// <summary>
+    /// The folder of the game's persistent data; by default the user's own data folder
+    /// (<see cref="DefaultDataFolder"/>), worked out on first read. Hosts and tests set their own.
+    /// </summary>
+    public static string DataFolder
+    {
+        get => Volatile.Read(ref _dataFolder) ?? (DataFolder = DefaultDataFolder());
+        set => Volatile.Write(ref _dataFolder, value);
+    }
+
+    private static string? _dataFolder;
+
+    /// <summary>The name of the game's folder inside the platform's per-user data folder.</summary>
+    public const string DataFolderName = "GlimmerForge";
+
+    /// <summary>
+    /// The platform's per-user data folder for the game: "$XDG_DATA_HOME/GlimmerForge" (an absolute XDG_DATA_HOME),
+    /// else "~/.local/share/GlimmerForge" on Linux and other Unix systems; "GlimmerForge" in the local
+    /// application-data folder on Windows and macOS. Creates nothing. Raises <see cref="DataFolderException"/>
+    /// when the system names no home folder.
+    /// </summary>
+    public static string DefaultDataFolder()
+    {
+        string root;
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        }
+        else
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)) root = xdg;
+            else
+            {
+                var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+                root = string.IsNullOrEmpty(home) ? "" : Path.Combine(home, ".local", "share");
+            }
+        }
+        if (string.IsNullOrEmpty(root))
+            throw new DataFolderException(DataFolderName, "There is no per-user data folder on this system (no home folder); name a data folder.");
+        return Path.Combine(root, DataFolderName);
+    }
 
     /// <summary>Replaces how web addresses are opened (the game opens a browser; tests record).</summary>
     public static void SetUrlOpener(Action<Uri>? opener) => _urlOpener = opener;

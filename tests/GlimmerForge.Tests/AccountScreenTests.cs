@@ -148,4 +148,40 @@ public sealed class AccountScreenTests : GameHarness<AccountScreen>
         probe.Start();
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
+
+    [Fact]
+    public void A_second_start_on_the_same_data_folder_logs_in_with_the_credentials_the_first_stored()
+    {
+        Run(Context.Backend.Start());
+        LoggedIn();
+        Assert.Equal("CAS device login: a new player", Account.Detail);
+        var openId = AccountLink.OpenId;
+        var database = Path.Combine(AppInfo.DataFolder, BackendLink.EmbeddedDatabaseName);
+        Assert.True(File.Exists(database), "the embedded backend keeps its database in the data folder");
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(database));
+
+        // The game ends; the next start has nothing of it but the data folder.
+        Run(Context.Backend.Stop());
+        KeyValueStore.Shared = null;
+        AccountManager.ResetForTests();
+        ZorCommon.Network.NetworkUtil.ResetForTests();
+        var next = new GameContext(new GameOptions { Device = DeviceMode.Android }, Capture);
+        try
+        {
+            Run(next.Backend.Start());
+            RunUntil(() =>
+            {
+                next.Account.Update();
+                return next.Account.State is not (AccountState.NotStarted or AccountState.LoggingIn);
+            });
+            Assert.True(next.Account.LoggedIn, next.Account.Detail);
+            Assert.Equal("stored credentials reused", next.Account.Detail);
+            Assert.Equal(openId, AccountLink.OpenId);
+        }
+        finally
+        {
+            Run(next.Backend.Stop());
+        }
+        Assert.Empty(Capture.Lines(EngineLogLevel.Error));
+    }
 }

@@ -60,7 +60,20 @@ public class OptionParserTests
     }
 
     [Theory]
+    [InlineData("--data", "/srv/forge data")]
+    [InlineData("--data=relative/folder", "relative/folder")]
+    public void The_data_folder_is_taken_as_given(string flag, string folder)
+    {
+        string[] args = flag.Contains('=') ? [flag] : [flag, folder];
+        Assert.True(OptionParser.TryParse(args, out var o, out var error), error);
+        Assert.Equal(folder, o.DataFolder);
+        Assert.Null(new GameOptions().DataFolder);
+    }
+
+    [Theory]
     [InlineData("unknown flag --fps", "--fps", "60")]
+    [InlineData("--data needs a value", "--data")]
+    [InlineData("--data needs a value", "--data=")]
     [InlineData("unexpected argument 'game'", "game")]
     [InlineData("--frames needs a value", "--frames")]
     [InlineData("--frames needs a value", "--frames", "--device", "android")]

@@ -80,7 +80,42 @@ public sealed class LoadWithFaultsTests(ITestOutputHelper output) : ReliabilityH
         // What the test itself keeps: the backend's journal and the captured log.
         Backend.Controls.Reset();
         Capture.Clear();
-        return (ProcessCounts.OwnThreads(), ProcessCounts.ClientSockets(new Uri(Backend.BaseUrl!).Port, faults.Port), ProcessCounts.Heap());
+        var backendPort = new Uri(Backend.BaseUrl!).Port;
+        if (ProcessCounts.ClientSockets(backendPort) != null) Settle(faults);
+        Backend.Controls.Reset();
+        return (ProcessCounts.OwnThreads(), ProcessCounts.ClientSockets(backendPort, faults.Port), ProcessCounts.Heap());
+    }
+
+    // Sockets settle before they are counted, so two counts differ only by what stayed open for good. The pool
+    // keeps one idle connection to the backend per request that was once in flight with others, and a loaded
+    // machine sets how many were: filled to InFlight, it holds the same number after either round. Faulted
+    // connections are never pooled; on a loaded machine they may still be closing: counting waits until they are.
+    private void Settle(FaultServer faults)
+    {
+        for (var attempt = 1; !MainLoop.RunUntil(FillPool(), Scale.Watchdog); attempt++)
+            Assert.True(attempt < 5, $"the connection pool could not be filled to {InFlight} in {attempt} attempts");
+        try
+        {
+            MainLoop.RunUntil(() => ProcessCounts.ClientSockets(faults.Port) == 0, Scale.Watchdog);
+        }
+        catch (TimeoutException)
+        {
+            Assert.Fail($"{ProcessCounts.ClientSockets(faults.Port)} client sockets to the fault server stayed open");
+        }
+    }
+
+    // InFlight echo requests held at the backend until every one has arrived, each on a connection of its own;
+    // false when one did not make it (a time-out on a loaded machine), to be tried again.
+    private async Task<bool> FillPool()
+    {
+        const string path = "/api/echo";
+        Backend.Controls.Reset(); // no hold of an earlier attempt is left to take
+        var holds = Enumerable.Range(0, InFlight).Select(_ => Backend.Controls.HoldNextReply(path)).ToArray();
+        var requests = Enumerable.Range(0, InFlight).Select(i => NetworkUtil.JsonRequest<Result<JToken>>(path, Body(-1 - i))).ToArray();
+        await Task.WhenAny(Task.WhenAll(holds.Select(h => h.Arrived)), Task.WhenAny(requests));
+        foreach (var hold in holds) hold.Release();
+        var replies = await Task.WhenAll(requests);
+        return replies.All(r => r?.code == 0);
     }
 
     private async Task RunRound(Random random, int first, int count, FaultServer faults)

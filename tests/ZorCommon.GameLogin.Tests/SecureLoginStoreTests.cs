@@ -64,4 +64,44 @@ public sealed class SecureLoginStoreTests : EngineHarness
         store.SaveString(Key, Record);
         Assert.Equal(Record, new SecureLoginStore(kv, keyFile).GetString(Key, ""));
     }
+
+    public static TheoryData<string> UnsafeKeys() => ["readable by group", "readable by others", "writable by group", "of another user"];
+
+    [Theory]
+    [MemberData(nameof(UnsafeKeys))]
+    public void A_key_file_that_someone_else_could_read_or_write_is_never_used(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (kind == "of another user" && !FileOwners.CanGiveAway) return; // only root can hand a file over
+        var keyFile = Path.Combine(TempFolder, "login.key");
+        using var kv = new KeyValueStore(Path.Combine(TempFolder, "prefs.db"));
+        new SecureLoginStore(kv, keyFile).SaveString(Key, Record);
+        var sealedRecord = kv.GetString(Key);
+        var key = File.ReadAllBytes(keyFile);
+        switch (kind)
+        {
+            case "readable by group": File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead); break;
+            case "readable by others": File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead); break;
+            case "writable by group": File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupWrite); break;
+            default: FileOwners.GiveToNobody(keyFile); break;
+        }
+
+        var e = Assert.Throws<DataFolderException>(() => new SecureLoginStore(kv, keyFile));
+        Assert.Equal(keyFile, e.Path);
+        Assert.DoesNotContain('\n', e.Message);
+        // Neither the key nor the record it seals was touched.
+        Assert.Equal(key, File.ReadAllBytes(keyFile));
+        Assert.Equal(sealedRecord, kv.GetString(Key));
+    }
+
+    [Fact]
+    public void A_new_key_file_is_owner_only_whatever_the_umask()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var keyFile = Path.Combine(TempFolder, "keys", "login.key");
+        using var kv = new KeyValueStore(Path.Combine(TempFolder, "prefs.db"));
+        FileOwners.WithOpenUmask(() => new SecureLoginStore(kv, keyFile));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(keyFile)!));
+    }
 }

@@ -1,0 +1,64 @@
+namespace GameEngine;
+
+/// <summary>
+/// An operating-system lock on a data folder, held from <see cref="Acquire"/> until disposed, so that one game
+/// at a time keeps its data there (two would overwrite each other's store and login). The lock is the file
+/// "game.lock" in the folder, opened without sharing: an exclusive lock that other processes and other opens in
+/// this process cannot take too; the system drops it when the process ends, however it ends. Any thread.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    /// <summary>The lock file's name in the folder.</summary>
+    public const string FileName = "game.lock";
+
+    // What the open reports when another open holds the lock: EWOULDBLOCK (Linux, the BSDs), a sharing or
+    // lock violation (Windows).
+    private const int WouldBlockLinux = 11;
+    private const int WouldBlockBsd = 35;
+    private const int SharingViolation = 32;
+    private const int LockViolation = 33;
+
+    private readonly FileStream _file;
+
+    private DataFolderLock(string folder, FileStream file)
+    {
+        Folder = folder;
+        _file = file;
+    }
+
+    /// <summary>The locked folder (full path).</summary>
+    public string Folder { get; }
+
+    /// <summary>
+    /// Makes the folder owner-only when missing, checks it and its lock file (<see cref="PrivateFiles"/>) and takes
+    /// the lock. Raises <see cref="DataFolderException"/> when the folder is not safe or another game holds it.
+    /// </summary>
+    public static DataFolderLock Acquire(string folder)
+    {
+        var full = PrivateFiles.EnsureFolder(folder);
+        var path = Path.Combine(full, FileName);
+        PrivateFiles.CheckFile(path);
+        try
+        {
+            PrivateFiles.CreateFile(path);
+            // Opened for reading only, so that a folder that takes no writes can still be locked (the lock does not
+            // depend on the access).
+            return new DataFolderLock(full, new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None));
+        }
+        catch (IOException e) when (HeldElsewhere(e))
+        {
+            throw new DataFolderException(full, $"The data folder {full} is in use by another game; close that one first, or use another folder.", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException(path, $"The lock file {path} cannot be opened: {e.Message}", e);
+        }
+    }
+
+    private static bool HeldElsewhere(IOException e) => OperatingSystem.IsWindows()
+        ? (e.HResult & 0xFFFF) is SharingViolation or LockViolation
+        : e.HResult is WouldBlockLinux or WouldBlockBsd;
+
+    /// <summary>Lets the folder go.</summary>
+    public void Dispose() => _file.Dispose();
+}

@@ -1,0 +1,28 @@
+using Zor.TestSupport;
+
+namespace GameEngine.Tests;
+
+public sealed class FileLogSinkTests : EngineHarness
+{
+    [Fact]
+    public void A_file_that_takes_no_bytes_fails_the_sink_without_raising_and_says_why()
+    {
+        if (!File.Exists("/dev/full")) return; // Linux: a device that is always full
+        var sink = new FileLogSink("/dev/full");
+        sink.Write(new LogEntry(EngineLogLevel.Info, "a line the device cannot take", 1, EngineClock.UtcNow));
+        sink.Write(new LogEntry(EngineLogLevel.Info, "and another", 1, EngineClock.UtcNow));
+        sink.Dispose();
+        Assert.IsType<IOException>(sink.Failure, exactMatch: false);
+    }
+
+    [Fact]
+    public void Every_line_reaches_the_file_as_it_is_written()
+    {
+        var path = Path.Combine(TempFolder, "run.log");
+        using var sink = new FileLogSink(path);
+        sink.Write(new LogEntry(EngineLogLevel.Warning, "first", 7, EngineClock.UtcNow));
+        using (var reader = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            Assert.EndsWith("[Warning] [t7] first" + Environment.NewLine, new StreamReader(reader).ReadToEnd(), StringComparison.Ordinal);
+        Assert.Null(sink.Failure);
+    }
+}
