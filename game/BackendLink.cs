@@ -49,7 +49,8 @@ public sealed class BackendLink
             if (_given != null) BaseUrl = _given.GetLeftPart(UriPartial.Path).TrimEnd('/');
             else
             {
-                _host = new BackendHost(new BackendOptions { DatabasePath = EmbeddedDatabase(), KeepJournal = KeepJournal });
+                // On the engine's clock: the backend judges the times the client sends by the clock the client reads.
+                _host = new BackendHost(new BackendOptions { DatabasePath = EmbeddedDatabase(), KeepJournal = KeepJournal, Clock = EngineClock.Provider });
                 BaseUrl = await _host.StartAsync();
             }
             NetworkUtil.Init(new HttpConfig { BaseUrl = BaseUrl, EnableLog = true });

@@ -70,7 +70,7 @@ public sealed class BackendScreenTests : EngineHarness
         Assert.Contains(shown, t => t.EndsWith(" s ago: 'forge #1' decrypted", StringComparison.Ordinal));
         Assert.Contains(shown, t => t.EndsWith(" s ago: 'forge #1' decoded", StringComparison.Ordinal));
         Assert.Equal(3, shown.Count(t => t.EndsWith(" ms", StringComparison.Ordinal)));
-        var serverDay = DateTimeOffset.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        var serverDay = GameEngine.EngineClock.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
         Assert.Contains(shown, t => t.StartsWith(serverDay, StringComparison.Ordinal) && t.Contains("Z (device "));
         Assert.Single(controls.RequestsTo(BackendScreen.SecurePath));
         Assert.Single(controls.RequestsTo(BackendScreen.DispatchPath));
