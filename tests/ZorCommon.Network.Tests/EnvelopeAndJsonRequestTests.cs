@@ -70,6 +70,24 @@ public sealed class EnvelopeAndJsonRequestTests : NetworkHarness
         Assert.DoesNotContain("r-secret", report.RemoteMsg);
     }
 
+    [Theory]
+    // spacing, number forms, escapes and key order as the server wrote them
+    [InlineData("{ \"code\" : 0,\n  \"data\": \"x\", \"n\": 1.50, \"e\": 1E3, \"s\": \"caf\\u00e9\\/\" }", null)]
+    [InlineData("[1, 2.0]", null)]
+    [InlineData("{\"code\":0,\"data\":\"x\"", null)]
+    [InlineData("{ \"code\": 0, \"data\": \"x\", \"access_token\" : \"AT-77\", \"n\": 1.50 }",
+        "{ \"code\": 0, \"data\": \"x\", \"access_token\" : \"******\", \"n\": 1.50 }")]
+    public void The_parse_report_carries_the_reply_text_as_received_with_credentials_masked(string text, string? masked)
+    {
+        var request = new NormalJsonRequest { Url = "http://h/p" };
+        Assert.ThrowsAny<Exception>(() => request.ParseResponseBody<Result<int>>(Reply(text)));
+        Assert.Equal(typeof(Result<int>).FullName + (masked ?? text), Reports.ServerErrors.Single().RemoteMsg);
+
+        var form = new NormalFormRequest { Url = "http://h/f" };
+        Assert.ThrowsAny<Exception>(() => form.ParseResponseBody<Result<int>>(Reply(text)));
+        Assert.Equal(typeof(Result<int>).FullName + (masked ?? text), Reports.ServerErrors[1].RemoteMsg);
+    }
+
     [Fact]
     public void The_reply_text_is_cached_by_the_request_until_Clean()
     {
