@@ -174,7 +174,7 @@ public class NetworkUtil
     /// </summary>
     internal static bool LogEnabled => (_httpConfig ?? throw NotInitialized()).EnableLog;
 
-    /// <summary>An info line, written only when logging is on.</summary>
+    /// <summary>An info line, written only when logging is on; every line is bounded (see <see cref="LogText"/>).</summary>
     public static void Log(string? message) => Write(EngineLogLevel.Info, message);
 
     /// <summary>A warning line, written only when logging is on.</summary>
@@ -190,7 +190,7 @@ public class NetworkUtil
     internal static void LogErrorFallback(object? message)
     {
         if (IsInitialized) LogError(message);
-        else EngineLog.Error(LOGTag + (message?.ToString() ?? ""));
+        else EngineLog.Error(LOGTag + LogText.Line(message?.ToString()));
     }
 
     /// <summary>A <see cref="IServerErrorReport.ServerError"/> report when a sink is set; a sink that raises is logged.</summary>
@@ -214,7 +214,7 @@ public class NetworkUtil
     private static void LogSinkFailure(Exception e)
     {
         if (IsInitialized) LogError("The error sink raised: " + e);
-        else EngineLog.Error(LOGTag + "The error sink raised: " + e);
+        else EngineLog.Error(LOGTag + LogText.Line("The error sink raised: " + e));
     }
 
     internal static string BuildUrl(HttpClient client, string? baseUrl, string? path) =>
@@ -224,7 +224,7 @@ public class NetworkUtil
     {
         var config = _httpConfig ?? throw NotInitialized();
         if (!config.EnableLog) return;
-        EngineLog.Write(level, LOGTag + (message?.ToString() ?? ""));
+        EngineLog.Write(level, LOGTag + LogText.Line(message?.ToString()));
     }
 
     [SuppressMessage("Style", "IDE0046")]

@@ -93,8 +93,8 @@ public class ProtoRequest : HttpRequest
         if (adapter != null && adapter.IsErrorResponse(replyId))
         {
             var error = adapter.GetErrorResponse(protoResponse);
-            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "接口响应(<color=red>失败</color>)：请求:{0} 响应:ErrorResponse {1}",
-                requestName, messageResponse == null ? "" : Masked(messageResponse)));
+            EngineLog.Info(LogText.Line(string.Format(CultureInfo.InvariantCulture, "接口响应(<color=red>失败</color>)：请求:{0} 响应:ErrorResponse {1}",
+                requestName, messageResponse == null ? "" : Masked(messageResponse))));
             if (error != null)
             {
                 protoResponse.Code = error.code;
@@ -193,13 +193,14 @@ public class ProtoRequest : HttpRequest
         ApiVerCode = verCode,
     };
 
-    // The text form of a message with the context's access token masked, when there is one to mask.
+    // The text form of a message for a log line: the context's access token masked wherever it occurs, then the
+    // credential names masked and the text bounded.
     private string Masked(IMessage message)
     {
         var text = message.ToString() ?? "";
         if (Context.TryGetValue(HttpContextKey.AccessToken, out var t) && TextOf(t) is { Length: > 0 } token)
             text = text.Replace(token, CredentialMask.Mask, StringComparison.Ordinal);
-        return CredentialMask.MaskText(text);
+        return LogText.Body(text);
     }
 
     private string Required(string key) => ContextValues.Required(Context, key);
