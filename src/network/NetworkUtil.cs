@@ -108,9 +108,10 @@ public class NetworkUtil
     /// <summary>
     /// A Protocol Buffers dispatch request to base + (path, or "/pb/dispatch" when none). A given
     /// <paramref name="context"/> becomes the request's context itself. Completes on the main thread
-    /// with the reply's code and msg, and its message when it is a T; code -1 when the reply parsed to nothing.
+    /// with the reply's code and msg, and its message when it is a T; code -1 when the reply parsed to nothing,
+    /// and for a none message (the pipeline's error path, with its report).
     /// </summary>
-    public static async Task<Result<T>> ProtoRequest<T>(IMessageRequest message, int apiVerCode = 0, Dictionary<string, object?>? context = null,
+    public static async Task<Result<T>> ProtoRequest<T>(IMessageRequest? message, int apiVerCode = 0, Dictionary<string, object?>? context = null,
         string? baseUrl = null, string? path = null, bool useInterceptor = true) where T : IMessageResponse
     {
         var client = Client;
