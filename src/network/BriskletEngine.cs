@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Http.Headers;
 using System.Net.Sockets;
 using Polly;
 using Polly.Retry;
@@ -81,34 +80,19 @@ public class BriskletEngine : IHttpEngine
         var method = ToHttpMethod(httpRequest.Method);
         var body = httpRequest.GetRequestBody();
         var headers = httpRequest.Headers.ToArray();
-        // Built before anything is sent, so an unusable header fails here; the first attempt sends it, a retry builds anew.
-        var first = BuildMessage(method, uri, body, headers);
+        // Built before anything is sent, so an unusable header fails here; the first attempt sends it (and disposes
+        // it), a retry builds anew.
+        var message = BuildMessage(method, uri, body, headers);
         var limit = config.ResponseLimit;
 
         httpRequest.State = HttpRequestState.Processing;
         using var whole = new CancellationTokenSource();
         whole.CancelAfter(config.RequestTimeout);
-        // The retry pipeline's default context awaits without the caller's context: on the main thread every reply
-        // then went through the thread pool and was posted back, a main-loop frame later. Staying on it saves the trip.
-        var context = ResilienceContextPool.Shared.Get(continueOnCapturedContext: true, cancellationToken: whole.Token);
         try
         {
-            var reply = await _retry.ExecuteAsync(async attempt =>
-            {
-                var token = attempt.CancellationToken;
-                using var message = Interlocked.Exchange(ref first, null) ?? BuildMessage(method, uri, body, headers);
-                using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
-                var status = (int)response.StatusCode;
-                var data = await ReadBody(response, HasBody(method, status), limit, token);
-                return new HttpResponse
-                {
-                    RawData = data,
-                    StatusCode = status,
-                    Message = response.ReasonPhrase,
-                    IsSuccess = status is >= 200 and <= 299 or 304,
-                    Headers = CollectHeaders(response),
-                };
-            }, context);
+            var reply = _retry == ResiliencePipeline.Empty
+                ? await Attempt(client, message, method, limit, whole.Token)
+                : await WithRetries(client, message, method, uri, body, headers, limit, whole.Token);
             httpRequest.State = HttpRequestState.Finished;
             return reply;
         }
@@ -120,10 +104,44 @@ public class BriskletEngine : IHttpEngine
             ServerErrorParser.ParserError("NetWorkUtil", httpRequest, error, "");
             return new HttpResponse { IsSuccess = false, StatusCode = -1 };
         }
+    }
+
+    // Through the retry pipeline: the first attempt sends the message built before, a retry builds anew.
+    private async Task<HttpResponse> WithRetries(System.Net.Http.HttpClient client, HttpRequestMessage first, HttpMethod method, Uri uri,
+        byte[]? body, KeyValuePair<string, string>[] headers, int limit, CancellationToken token)
+    {
+        HttpRequestMessage? pending = first;
+        // The retry pipeline's default context awaits without the caller's context: on the main thread every reply
+        // then went through the thread pool and was posted back, a main-loop frame later. Staying on it saves the trip.
+        var context = ResilienceContextPool.Shared.Get(continueOnCapturedContext: true, cancellationToken: token);
+        try
+        {
+            return await _retry.ExecuteAsync(attempt => new ValueTask<HttpResponse>(Attempt(client,
+                Interlocked.Exchange(ref pending, null) ?? BuildMessage(method, uri, body, headers), method, limit, attempt.CancellationToken)), context);
+        }
         finally
         {
             ResilienceContextPool.Shared.Return(context);
-            first?.Dispose();
+            pending?.Dispose();
+        }
+    }
+
+    // One send of a built message: the reply with its body (at most the limit) and its headers, copied when read.
+    private static async Task<HttpResponse> Attempt(System.Net.Http.HttpClient client, HttpRequestMessage message, HttpMethod method, int limit, CancellationToken token)
+    {
+        using (message)
+        {
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
+            var status = (int)response.StatusCode;
+            var data = await ReadBody(response, HasBody(method, status), limit, token);
+            return new HttpResponse
+            {
+                RawData = data,
+                StatusCode = status,
+                Message = response.ReasonPhrase,
+                IsSuccess = status is >= 200 and <= 299 or 304,
+                Headers = new ReplyHeaders(response.Headers, response.Content.Headers),
+            };
         }
     }
 
@@ -195,23 +213,6 @@ public class BriskletEngine : IHttpEngine
         // The client writes CONNECT in authority form from the Host header, which it does not fill in itself.
         if (method == HttpMethod.Connect && message.Headers.Host == null) message.Headers.Host = uri.Authority;
         return message;
-    }
-
-    private static Dictionary<string, List<string>> CollectHeaders(HttpResponseMessage response)
-    {
-        var map = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase);
-        Add(response.Headers);
-        Add(response.Content.Headers);
-        return map;
-
-        void Add(HttpHeaders headers)
-        {
-            foreach (var (name, values) in headers.NonValidated)
-            {
-                if (!map.TryGetValue(name, out var list)) map[name] = list = new List<string>();
-                foreach (var value in values) list.Add(value);
-            }
-        }
     }
 
     private static HttpMethod ToHttpMethod(HttpMethods method) => method switch

@@ -89,6 +89,19 @@ public sealed class EnvelopeAndJsonRequestTests : NetworkHarness
     }
 
     [Fact]
+    public void The_body_is_the_utf8_of_the_compact_json_however_long_and_whatever_it_holds()
+    {
+        var request = new NormalJsonRequest();
+        var text = string.Concat(Enumerable.Repeat("gem 💎 \"quoted\" é\u2028 ", 300));
+        request.Params["text"] = text;
+        request.Params["n"] = new List<object?> { 1.5, null, true, "2026-01-01T00:00:00Z" };
+        var expected = Encoding.UTF8.GetBytes(Newtonsoft.Json.JsonConvert.SerializeObject(request.Params, NetworkJson.Settings));
+        Assert.Equal(expected, request.GetRequestBody());
+        Assert.Equal(request.Params["text"], NetworkJson.Deserialize<Dictionary<string, object?>>(Encoding.UTF8.GetString(expected))!["text"]);
+        Assert.ThrowsAny<Newtonsoft.Json.JsonException>(() => NetworkJson.Deserialize<Result>("{\"code\":0} {}"));
+    }
+
+    [Fact]
     public void The_reply_text_is_cached_by_the_request_until_Clean()
     {
         var request = new NormalJsonRequest();
