@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Text;
 using Newtonsoft.Json.Linq;
@@ -23,6 +24,9 @@ internal static class CredentialMask
     private static readonly HashSet<string> NameSet = new(Names, StringComparer.Ordinal);
     private static readonly string[] NameArray = [.. Names];
     private static readonly int LongestName = NameArray.Max(n => n.Length);
+
+    // A text holds a credential only where it holds a name as it is, or an escape that could spell one.
+    private static readonly SearchValues<string> Hints = SearchValues.Create([.. Names, "\\u", "%"], StringComparison.Ordinal);
 
     /// <summary>Whether a key names a credential.</summary>
     public static bool IsCredential(string? key) => key != null && NameSet.Contains(key);
@@ -53,12 +57,16 @@ internal static class CredentialMask
     public static string MaskText(string? text)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
+        if (text.AsSpan().IndexOfAny(Hints) < 0) return text;
         StringBuilder? masked = null;
         var copied = 0;
         var i = 0;
         while (i < text.Length)
         {
-            if (!MayStartName(text[i]) || !TryMatchName(text, i, out var nameEnd) || IsWordBefore(text, i))
+            var next = text.AsSpan(i).IndexOfAny(StartChars);
+            if (next < 0) break;
+            i += next;
+            if (!TryMatchName(text, i, out var nameEnd) || IsWordBefore(text, i))
             {
                 i++;
                 continue;
@@ -80,12 +88,19 @@ internal static class CredentialMask
     /// <summary>A URL with the credential parameters of its query masked.</summary>
     public static string MaskUrl(string? url) => url == null ? "" : MaskText(url);
 
-    private static bool MayStartName(char c) => c is 'a' or 'r' or 'c' or 'd' or '\\' or '%';
+    // The first characters of the names, and the starts of the escapes that could spell one.
+    private static readonly SearchValues<char> StartChars = SearchValues.Create("arcd\\%");
 
     // Matches a credential name at p, reading escapes; the name must not run on into a longer word.
     private static bool TryMatchName(string s, int p, out int end)
     {
         end = p;
+        // Most candidates end at their second character, which every name spells plainly after its first letter.
+        if (p + 1 < s.Length && s[p + 1] is not ('\\' or '%'))
+        {
+            var second = s[p] switch { 'a' => 'c', 'r' or 'd' => 'e', 'c' => 'l', _ => '\0' };
+            if (second != '\0' && s[p + 1] != second) return false;
+        }
         Span<char> chars = stackalloc char[LongestName];
         var n = 0;
         var q = p;
