@@ -35,6 +35,16 @@ public sealed class WebRequest : IDisposable
     /// <summary>Time-out of the whole request; none waits for ever.</summary>
     public TimeSpan? Timeout { get; set; }
 
+    /// <summary>
+    /// Most bytes of the download; none takes any size. A reply that announces more, or sends more, ends as
+    /// <see cref="WebRequestResult.DataProcessingError"/> with <see cref="DownloadTooLarge"/> set and nothing
+    /// downloaded, without more than this being read.
+    /// </summary>
+    public int? MaxDownloadSize { get; set; }
+
+    /// <summary>Whether the reply was larger than <see cref="MaxDownloadSize"/>.</summary>
+    public bool DownloadTooLarge { get; private set; }
+
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
     public long ResponseCode { get; private set; }
 
@@ -73,12 +83,23 @@ public sealed class WebRequest : IDisposable
         }
         try
         {
-            using var reply = await Client.SendAsync(msg, HttpCompletionOption.ResponseContentRead, cts.Token);
+            using var reply = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token);
             ResponseCode = (int)reply.StatusCode;
-            DownloadedData = await reply.Content.ReadAsByteArrayAsync(cts.Token);
             var headers = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var h in reply.Headers.Concat(reply.Content.Headers)) headers[h.Key] = h.Value.LastOrDefault() ?? "";
             ResponseHeaders = headers;
+            var limit = Math.Max(0, MaxDownloadSize ?? Array.MaxLength);
+            // Replies to HEAD, 204 and 304 carry no body whatever their Content-Length says.
+            var hasBody = !Method.Equals("HEAD", StringComparison.OrdinalIgnoreCase) && ResponseCode is not (204 or 304);
+            var data = hasBody ? await ReadBounded(reply.Content, limit, cts.Token) : [];
+            if (data == null)
+            {
+                DownloadTooLarge = true;
+                Result = WebRequestResult.DataProcessingError;
+                Error = $"The download is larger than {limit} bytes.";
+                return;
+            }
+            DownloadedData = data;
             if (ResponseCode >= 400)
             {
                 Result = WebRequestResult.ProtocolError;
@@ -91,12 +112,35 @@ public sealed class WebRequest : IDisposable
             Result = WebRequestResult.ConnectionError;
             Error = "Request timeout";
         }
-        catch (Exception e) when (e is HttpRequestException or NotSupportedException)
+        catch (Exception e) when (e is HttpRequestException or IOException or NotSupportedException)
         {
             // NotSupportedException: a scheme the transport cannot speak, which addresses from outside may carry.
             Result = WebRequestResult.ConnectionError;
             Error = e.Message;
         }
+    }
+
+    // The body, or none when it announces or runs past the limit (then no more than the limit is read).
+    private static async Task<byte[]?> ReadBounded(HttpContent content, int limit, CancellationToken token)
+    {
+        var announced = content.Headers.ContentLength;
+        if (announced > limit) return null;
+        await using var stream = await content.ReadAsStreamAsync(token);
+        var buffer = new byte[announced is { } length ? (int)length : Math.Min(limit, 16 * 1024)];
+        var total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (announced != null) break;
+                if (total == limit) return await stream.ReadAsync(new byte[1], token) > 0 ? null : buffer;
+                Array.Resize(ref buffer, (int)Math.Min(limit, 2L * buffer.Length));
+            }
+            var read = await stream.ReadAsync(buffer.AsMemory(total), token);
+            if (read == 0) break;
+            total += read;
+        }
+        return total == buffer.Length ? buffer : buffer[..total];
     }
 
     private void ReadFile()

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Http.Headers;
 using System.Net.Sockets;
 using Polly;
 using Polly.Retry;
@@ -10,8 +9,8 @@ namespace ZorCommon.Network;
 /// The installed transport engine, over <see cref="System.Net.Http.HttpClient"/> with a
 /// <see cref="SocketsHttpHandler"/>: the configured connect and whole-request time-outs (told apart),
 /// a proxy only when <see cref="HttpConfig.ProxyServer"/> is set, no automatic redirects, and at most
-/// <see cref="HttpConfig.RetryCount"/> retries of failures that happened before the request was sent.
-/// A transport failure never fails the operation: it is logged, classified by <see cref="ServerErrorParser"/>
+/// <see cref="HttpConfig.RetryCount"/> retries of failures that happened before the request was sent, and reply
+/// bodies of at most <see cref="HttpConfig.MaxResponseSize"/> bytes. A transport failure never fails the operation: it is logged, classified by <see cref="ServerErrorParser"/>
 /// and answered with a reply whose <see cref="HttpResponse.StatusCode"/> is -1. Resumes on the caller's context.
 /// </summary>
 public class BriskletEngine : IHttpEngine
@@ -19,10 +18,16 @@ public class BriskletEngine : IHttpEngine
     private static readonly HttpMethod Merge = new("MERGE");
     private static readonly HttpMethod Query = new("QUERY");
 
+    // First buffer for a body of unannounced length; it doubles up to the limit as the body arrives.
+    private const int UnannouncedChunk = 16 * 1024;
+
     private HttpConfig? _httpConfig;
     private System.Net.Http.HttpClient? _client;
     private ResiliencePipeline _retry = ResiliencePipeline.Empty;
     private bool _proxyUnusable;
+
+    /// <summary>Called before each retry, on the thread of the failed attempt (tests).</summary>
+    internal Action? Retrying { get; set; }
 
     /// <summary>Takes the configuration and builds the HTTP client for it.</summary>
     public void SetConfig(HttpConfig config)
@@ -51,6 +56,11 @@ public class BriskletEngine : IHttpEngine
                 BackoffType = DelayBackoffType.Constant,
                 // Only a request that never left this machine may go again: anything later might have reached the server.
                 ShouldHandle = new PredicateBuilder().Handle<HttpRequestException>(e => FindInChain<ConnectFailedException>(e) != null),
+                OnRetry = _ =>
+                {
+                    Retrying?.Invoke();
+                    return default;
+                },
             }).Build()
             : ResiliencePipeline.Empty;
     }
@@ -70,33 +80,19 @@ public class BriskletEngine : IHttpEngine
         var method = ToHttpMethod(httpRequest.Method);
         var body = httpRequest.GetRequestBody();
         var headers = httpRequest.Headers.ToArray();
-        // Built before anything is sent, so an unusable header fails here; the first attempt sends it, a retry builds anew.
-        var first = BuildMessage(method, uri, body, headers);
+        // Built before anything is sent, so an unusable header fails here; the first attempt sends it (and disposes
+        // it), a retry builds anew.
+        var message = BuildMessage(method, uri, body, headers);
+        var limit = config.ResponseLimit;
 
         httpRequest.State = HttpRequestState.Processing;
         using var whole = new CancellationTokenSource();
         whole.CancelAfter(config.RequestTimeout);
-        // The retry pipeline's default context awaits without the caller's context: on the main thread every reply
-        // then went through the thread pool and was posted back, a main-loop frame later. Staying on it saves the trip.
-        var context = ResilienceContextPool.Shared.Get(continueOnCapturedContext: true, cancellationToken: whole.Token);
         try
         {
-            var reply = await _retry.ExecuteAsync(async attempt =>
-            {
-                var token = attempt.CancellationToken;
-                using var message = Interlocked.Exchange(ref first, null) ?? BuildMessage(method, uri, body, headers);
-                using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token);
-                var data = await response.Content.ReadAsByteArrayAsync(token);
-                var status = (int)response.StatusCode;
-                return new HttpResponse
-                {
-                    RawData = data,
-                    StatusCode = status,
-                    Message = response.ReasonPhrase,
-                    IsSuccess = status is >= 200 and <= 299 or 304,
-                    Headers = CollectHeaders(response),
-                };
-            }, context);
+            var reply = _retry == ResiliencePipeline.Empty
+                ? await Attempt(client, message, method, limit, whole.Token)
+                : await WithRetries(client, message, method, uri, body, headers, limit, whole.Token);
             httpRequest.State = HttpRequestState.Finished;
             return reply;
         }
@@ -108,15 +104,87 @@ public class BriskletEngine : IHttpEngine
             ServerErrorParser.ParserError("NetWorkUtil", httpRequest, error, "");
             return new HttpResponse { IsSuccess = false, StatusCode = -1 };
         }
+    }
+
+    // Through the retry pipeline: the first attempt sends the message built before, a retry builds anew.
+    private async Task<HttpResponse> WithRetries(System.Net.Http.HttpClient client, HttpRequestMessage first, HttpMethod method, Uri uri,
+        byte[]? body, KeyValuePair<string, string>[] headers, int limit, CancellationToken token)
+    {
+        HttpRequestMessage? pending = first;
+        // The retry pipeline's default context awaits without the caller's context: on the main thread every reply
+        // then went through the thread pool and was posted back, a main-loop frame later. Staying on it saves the trip.
+        var context = ResilienceContextPool.Shared.Get(continueOnCapturedContext: true, cancellationToken: token);
+        try
+        {
+            return await _retry.ExecuteAsync(attempt => new ValueTask<HttpResponse>(Attempt(client,
+                Interlocked.Exchange(ref pending, null) ?? BuildMessage(method, uri, body, headers), method, limit, attempt.CancellationToken)), context);
+        }
         finally
         {
             ResilienceContextPool.Shared.Return(context);
-            first?.Dispose();
+            pending?.Dispose();
         }
     }
 
+    // One send of a built message: the reply with its body (at most the limit) and its headers, copied when read.
+    private static async Task<HttpResponse> Attempt(System.Net.Http.HttpClient client, HttpRequestMessage message, HttpMethod method, int limit, CancellationToken token)
+    {
+        using (message)
+        {
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
+            var status = (int)response.StatusCode;
+            var data = await ReadBody(response, HasBody(method, status), limit, token);
+            return new HttpResponse
+            {
+                RawData = data,
+                StatusCode = status,
+                Message = response.ReasonPhrase,
+                IsSuccess = status is >= 200 and <= 299 or 304,
+                Headers = new ReplyHeaders(response.Headers, response.Content.Headers),
+            };
+        }
+    }
+
+    // Reads the body without ever holding more than the limit: a larger announced length ends before anything is
+    // read, a body of unannounced length as soon as it runs past the limit.
+    private static async Task<byte[]> ReadBody(HttpResponseMessage response, bool hasBody, int limit, CancellationToken token)
+    {
+        if (!hasBody) return [];
+        var announced = response.Content.Headers.ContentLength;
+        if (announced > limit)
+            throw new ResponseTooLargeException($"The reply announces {announced} bytes, more than the limit of {limit}.");
+        var stream = await response.Content.ReadAsStreamAsync(token);
+        await using var _ = stream;
+        var buffer = new byte[announced is { } length ? (int)length : Math.Min(limit, UnannouncedChunk)];
+        var total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (announced != null) break;
+                if (total == limit)
+                {
+                    // One byte more tells a body of exactly the limit from a longer one.
+                    if (await stream.ReadAsync(new byte[1], token) > 0)
+                        throw new ResponseTooLargeException($"The reply is longer than the limit of {limit} bytes.");
+                    break;
+                }
+                Array.Resize(ref buffer, (int)Math.Min(limit, 2L * buffer.Length));
+            }
+            var read = await stream.ReadAsync(buffer.AsMemory(total), token);
+            if (read == 0) break;
+            total += read;
+        }
+        return total == buffer.Length ? buffer : buffer[..total];
+    }
+
+    // Replies to HEAD, 1xx, 204 and 304 carry no body whatever their Content-Length says.
+    private static bool HasBody(HttpMethod method, int status) =>
+        method != HttpMethod.Head && status is >= 200 and not 204 and not 304;
+
     private static HttpRequestState? Classify(Exception e, bool requestTimedOut)
     {
+        if (FindInChain<ResponseTooLargeException>(e) != null) return HttpRequestState.ResponseTooLarge;
         if (FindInChain<ConnectTimeoutException>(e) != null) return HttpRequestState.ConnectionTimedOut;
         if (e is OperationCanceledException) return requestTimedOut ? HttpRequestState.TimedOut : HttpRequestState.Aborted;
         if (e is HttpRequestException or IOException or SocketException) return HttpRequestState.Error;
@@ -145,23 +213,6 @@ public class BriskletEngine : IHttpEngine
         // The client writes CONNECT in authority form from the Host header, which it does not fill in itself.
         if (method == HttpMethod.Connect && message.Headers.Host == null) message.Headers.Host = uri.Authority;
         return message;
-    }
-
-    private static Dictionary<string, List<string>> CollectHeaders(HttpResponseMessage response)
-    {
-        var map = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase);
-        Add(response.Headers);
-        Add(response.Content.Headers);
-        return map;
-
-        void Add(HttpHeaders headers)
-        {
-            foreach (var (name, values) in headers.NonValidated)
-            {
-                if (!map.TryGetValue(name, out var list)) map[name] = list = new List<string>();
-                foreach (var value in values) list.Add(value);
-            }
-        }
     }
 
     private static HttpMethod ToHttpMethod(HttpMethods method) => method switch
@@ -217,6 +268,9 @@ public class BriskletEngine : IHttpEngine
 
     /// <summary>Connecting failed: nothing of the request was sent.</summary>
     private class ConnectFailedException(string message, Exception? inner = null) : IOException(message, inner);
+
+    /// <summary>The reply body is larger than the configured limit; it was not read whole.</summary>
+    private sealed class ResponseTooLargeException(string message) : IOException(message);
 
     /// <summary>Connecting took longer than the connect time-out: nothing of the request was sent.</summary>
     private sealed class ConnectTimeoutException(string message) : ConnectFailedException(message);

@@ -113,9 +113,9 @@ public static class EncryptUtils
         }
         catch (Exception e)
         {
-            var line = "string to int error,str is " + str + ", msg is " + e.Message;
+            var line = "string to int error,str is " + LogText.Body(str) + ", msg is " + e.Message;
             if (NetworkUtil.GetHttpConfig() != null) NetworkUtil.LogError(line);
-            else EngineLog.Error(NetworkUtil.LOGTag + line);
+            else EngineLog.Error(NetworkUtil.LOGTag + LogText.Line(line));
             return defaultValue;
         }
     }

@@ -63,7 +63,7 @@ public class EncryptedRequest : NormalJsonRequest
             return HttpClient.DefaultData<T>();
         }
         var decoded = DecodeData(text, GetEncryptionKey());
-        if (NetworkUtil.LogEnabled) NetworkUtil.Log("DecodeResponse:" + CredentialMask.MaskUrl(Url) + "\n Body:\t" + CredentialMask.MaskText(decoded));
+        if (NetworkUtil.LogEnabled) NetworkUtil.Log("DecodeResponse:" + LogText.Body(Url) + "\n Body:\t" + LogText.Body(decoded));
         if (string.IsNullOrEmpty(decoded))
         {
             NetworkUtil.LogError("Response data empty ");

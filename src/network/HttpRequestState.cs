@@ -1,6 +1,6 @@
 namespace ZorCommon.Network;
 
-/// <summary>States of a transport request; the last five are final.</summary>
+/// <summary>States of a transport request; the last six are final.</summary>
 public enum HttpRequestState
 {
     Initial,
@@ -12,4 +12,6 @@ public enum HttpRequestState
     Aborted,
     ConnectionTimedOut,
     TimedOut,
+    /// <summary>The reply body was larger than the configured limit and was not read whole.</summary>
+    ResponseTooLarge,
 }

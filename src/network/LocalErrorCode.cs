@@ -9,4 +9,6 @@ public enum LocalErrorCode
     HttpError = -301,
     HttpConnectionTimedOut = -302,
     HttpTimedOut = -303,
+    /// <summary>The reply body was larger than <see cref="HttpConfig.MaxResponseSize"/>; it was not read whole.</summary>
+    HttpResponseTooLarge = -304,
 }

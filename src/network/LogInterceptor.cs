@@ -1,7 +1,8 @@
 namespace ZorCommon.Network;
 
 /// <summary>
-/// Writes request and reply lines of JSON, encrypted JSON and form requests, credentials masked on a copy.
+/// Writes request and reply lines of JSON, encrypted JSON and form requests, credentials masked on a copy and
+/// each body cut to a bounded prefix with its size.
 /// The work the pipeline relies on is done whether logging is on or not: encrypted bodies are built here (so
 /// their common parameters are fixed before later hooks), and a reply without body raises (the pipeline's
 /// error path). Only the masking and the lines themselves are skipped while logging is off.
@@ -17,10 +18,10 @@ public class LogInterceptor : Interceptor
         {
             case NormalJsonRequest json:
                 json.GetRequestBody();
-                if (NetworkUtil.LogEnabled) NetworkUtil.Log("Request:" + CredentialMask.MaskUrl(json.Url) + "\n Params:" + CredentialMask.MaskMap(json.Params, ExtraNames(json)));
+                if (NetworkUtil.LogEnabled) NetworkUtil.Log("Request:" + LogText.Body(json.Url) + "\n Params:" + LogText.Body(CredentialMask.MaskMap(json.Params, ExtraNames(json))));
                 break;
             case NormalFormRequest form:
-                if (NetworkUtil.LogEnabled) NetworkUtil.Log("Request:" + CredentialMask.MaskUrl(form.Url) + "\n Params:" + CredentialMask.MaskMap(form.Params, ExtraNames(form)));
+                if (NetworkUtil.LogEnabled) NetworkUtil.Log("Request:" + LogText.Body(form.Url) + "\n Params:" + LogText.Body(CredentialMask.MaskMap(form.Params, ExtraNames(form))));
                 break;
         }
         return Task.CompletedTask;
@@ -34,13 +35,13 @@ public class LogInterceptor : Interceptor
             case NormalJsonRequest json:
                 {
                     var text = json.DataAsText(httpHttpResponse);
-                    if (NetworkUtil.LogEnabled) NetworkUtil.Log("Response:" + CredentialMask.MaskUrl(json.Url) + "\n Body:" + CredentialMask.MaskText(text));
+                    if (NetworkUtil.LogEnabled) NetworkUtil.Log("Response:" + LogText.Body(json.Url) + "\n Body:" + LogText.Body(text, httpHttpResponse.RawData?.Length));
                     break;
                 }
             case NormalFormRequest form:
                 {
                     var text = form.ParseResponseBody<string>(httpHttpResponse);
-                    if (NetworkUtil.LogEnabled) NetworkUtil.Log("Response:" + CredentialMask.MaskUrl(form.Url) + "\n Body:" + CredentialMask.MaskText(text));
+                    if (NetworkUtil.LogEnabled) NetworkUtil.Log("Response:" + LogText.Body(form.Url) + "\n Body:" + LogText.Body(text, httpHttpResponse.RawData?.Length));
                     break;
                 }
         }

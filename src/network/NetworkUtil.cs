@@ -108,9 +108,10 @@ public class NetworkUtil
     /// <summary>
     /// A Protocol Buffers dispatch request to base + (path, or "/pb/dispatch" when none). A given
     /// <paramref name="context"/> becomes the request's context itself. Completes on the main thread
-    /// with the reply's code and msg, and its message when it is a T; code -1 when the reply parsed to nothing.
+    /// with the reply's code and msg, and its message when it is a T; code -1 when the reply parsed to nothing,
+    /// and for a none message (the pipeline's error path, with its report).
     /// </summary>
-    public static async Task<Result<T>> ProtoRequest<T>(IMessageRequest message, int apiVerCode = 0, Dictionary<string, object?>? context = null,
+    public static async Task<Result<T>> ProtoRequest<T>(IMessageRequest? message, int apiVerCode = 0, Dictionary<string, object?>? context = null,
         string? baseUrl = null, string? path = null, bool useInterceptor = true) where T : IMessageResponse
     {
         var client = Client;
@@ -174,7 +175,7 @@ public class NetworkUtil
     /// </summary>
     internal static bool LogEnabled => (_httpConfig ?? throw NotInitialized()).EnableLog;
 
-    /// <summary>An info line, written only when logging is on.</summary>
+    /// <summary>An info line, written only when logging is on; every line is bounded (see <see cref="LogText"/>).</summary>
     public static void Log(string? message) => Write(EngineLogLevel.Info, message);
 
     /// <summary>A warning line, written only when logging is on.</summary>
@@ -190,7 +191,7 @@ public class NetworkUtil
     internal static void LogErrorFallback(object? message)
     {
         if (IsInitialized) LogError(message);
-        else EngineLog.Error(LOGTag + (message?.ToString() ?? ""));
+        else EngineLog.Error(LOGTag + LogText.Line(message?.ToString()));
     }
 
     /// <summary>A <see cref="IServerErrorReport.ServerError"/> report when a sink is set; a sink that raises is logged.</summary>
@@ -214,7 +215,7 @@ public class NetworkUtil
     private static void LogSinkFailure(Exception e)
     {
         if (IsInitialized) LogError("The error sink raised: " + e);
-        else EngineLog.Error(LOGTag + "The error sink raised: " + e);
+        else EngineLog.Error(LOGTag + LogText.Line("The error sink raised: " + e));
     }
 
     internal static string BuildUrl(HttpClient client, string? baseUrl, string? path) =>
@@ -224,7 +225,7 @@ public class NetworkUtil
     {
         var config = _httpConfig ?? throw NotInitialized();
         if (!config.EnableLog) return;
-        EngineLog.Write(level, LOGTag + (message?.ToString() ?? ""));
+        EngineLog.Write(level, LOGTag + LogText.Line(message?.ToString()));
     }
 
     [SuppressMessage("Style", "IDE0046")]

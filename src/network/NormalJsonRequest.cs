@@ -9,6 +9,7 @@ public class NormalJsonRequest : HttpRequest
     public Dictionary<string, object?> Params;
 
     private string? _dataText;
+    private byte[]? _dataTextSource;
 
     public NormalJsonRequest()
     {
@@ -17,7 +18,7 @@ public class NormalJsonRequest : HttpRequest
     }
 
     /// <summary>The UTF-8 bytes of the compact JSON of <see cref="Params"/>, written anew on every call.</summary>
-    public override byte[] GetRequestBody() => Encoding.UTF8.GetBytes(NetworkJson.Serialize(Params));
+    public override byte[] GetRequestBody() => NetworkJson.SerializeToUtf8Bytes(Params);
 
     /// <summary>
     /// The reply text: cached by the request (not the reply) until <see cref="Clean"/>; an empty text
@@ -28,8 +29,12 @@ public class NormalJsonRequest : HttpRequest
         if (!string.IsNullOrEmpty(_dataText)) return _dataText;
         var raw = httpResponse?.RawData ?? throw new InvalidOperationException("The reply has no body.");
         _dataText = Encoding.UTF8.GetString(raw);
+        _dataTextSource = raw;
         return _dataText;
     }
+
+    /// <summary>Whether the cached reply text was decoded from exactly these bytes (so the bytes may be read in its place).</summary>
+    internal bool TextIsFrom(byte[]? raw) => raw != null && ReferenceEquals(raw, _dataTextSource) && !string.IsNullOrEmpty(_dataText);
 
     /// <summary>
     /// Reads the reply as JSON into T: none for a reply without body (no report); for text that does
@@ -53,5 +58,9 @@ public class NormalJsonRequest : HttpRequest
     }
 
     /// <summary>Drops the cached reply text.</summary>
-    public override void Clean() => _dataText = null;
+    public override void Clean()
+    {
+        _dataText = null;
+        _dataTextSource = null;
+    }
 }

@@ -14,20 +14,26 @@ namespace ZorCommon.Network;
 /// </summary>
 public class ProtoRequest : HttpRequest
 {
-    private readonly IMessageRequest _requestMessage;
+    private readonly IMessageRequest? _requestMessage;
     private readonly ulong _apiVerCode;
     private object? _cacheResData;
 
-    /// <summary>Keeps the message; the API version is widened with its sign (-1 goes out as 18446744073709551615). Method PUT.</summary>
-    public ProtoRequest(IMessageRequest requestMessage, int apiVerCode)
+    /// <summary>
+    /// Keeps the message; the API version is widened with its sign (-1 goes out as 18446744073709551615). Method PUT.
+    /// A request without message raises <see cref="InvalidOperationException"/> when its body is built, so that
+    /// through the pipeline it ends in the default reply with its report.
+    /// </summary>
+    public ProtoRequest(IMessageRequest? requestMessage, int apiVerCode)
     {
-        _requestMessage = requestMessage ?? throw new ArgumentNullException(nameof(requestMessage));
+        _requestMessage = requestMessage;
         _apiVerCode = unchecked((ulong)(long)apiVerCode);
         Method = HttpMethods.Put;
     }
 
-    /// <summary>The message this request carries.</summary>
-    public IMessageRequest RequestMessage => _requestMessage;
+    /// <summary>The message this request carries; none when it was made without one.</summary>
+    public IMessageRequest? RequestMessage => _requestMessage;
+
+    private IMessageRequest Message => _requestMessage ?? throw new InvalidOperationException("The dispatch request carries no message.");
 
     /// <summary>
     /// Builds afresh on every call (new timestamp, current token, new signature): sets the common parameters,
@@ -36,18 +42,19 @@ public class ProtoRequest : HttpRequest
     /// </summary>
     public override byte[] GetRequestBody()
     {
-        var messageId = _requestMessage.GetMessageId();
+        var message = Message;
+        var messageId = message.GetMessageId();
         var clientKey = Required(HttpContextKey.ClientKey);
         var timestamp = TimeSync.GetFixTimestamp().ToString(CultureInfo.InvariantCulture);
         var adapter = NetworkUtil.ProtoParseAdapter;
         IMessage? commonParams = null;
         if (adapter != null) commonParams = adapter.GetCommonParam(GetCommonParam(_apiVerCode), Context);
-        _requestMessage.SetCommonParams(commonParams);
+        message.SetCommonParams(commonParams);
 
         if (NetworkUtil.LogEnabled) NetworkUtil.Log(string.Format(CultureInfo.InvariantCulture, "接口<color=yellow>请求</color>：{0} id:{1} params:\n{2}",
-            _requestMessage.GetMessageName(), messageId, Masked(_requestMessage)));
+            message.GetMessageName(), messageId, Masked(message)));
 
-        var payload = _requestMessage.ToByteArray();
+        var payload = message.ToByteArray();
         var body = new byte[8 + payload.Length];
         BinaryPrimitives.WriteInt32LittleEndian(body.AsSpan(0, 4), messageId);
         BinaryPrimitives.WriteInt32LittleEndian(body.AsSpan(4, 4), payload.Length);
@@ -65,36 +72,42 @@ public class ProtoRequest : HttpRequest
 
     /// <summary>
     /// Turns the framed reply into a <c>Result&lt;IMessageResponse&gt;</c> (cached until <see cref="Clean"/>):
-    /// code 0 with the message on success, the error's code for the game's error reply, -1 for a reply that is
-    /// not an HTTP success or that the adapter cannot decode (or with no adapter). Returns none when the
-    /// signature check (<see cref="HttpConfig.CheckResponse"/>) fails, and for a T outside the envelope family.
-    /// Raises for a body shorter than 4 bytes or none.
+    /// code 0 with the message on success, the error's code for the game's error reply, -1 with a
+    /// <see cref="ServerErrorType.ResponseCodeError"/> report for a reply that is not an HTTP success or that the
+    /// adapter cannot decode (or with no adapter). Returns none when the signature check
+    /// (<see cref="HttpConfig.CheckResponse"/>) fails on an HTTP success, and for a T outside the envelope family.
+    /// Raises for no body, and for an HTTP success shorter than 4 bytes.
     /// </summary>
     public override T? ParseResponseBody<T>(HttpResponse response) where T : default
     {
         if (_cacheResData != null) return (T)_cacheResData;
-        if (NetworkUtil.GetHttpConfig()?.CheckResponse == true && !CheckSignature(response)) return default;
-
         var body = response?.RawData;
-        if (body == null || body.Length < 4) throw new InvalidDataException("The dispatch reply is shorter than its message id.");
+        var framed = body is { Length: >= 4 };
+        var unverified = NetworkUtil.GetHttpConfig()?.CheckResponse == true && !CheckSignature(response);
+        // A failed HTTP status is no success whatever its body holds; unverified or too short, it is not even read.
+        var failedStatus = body != null && response!.IsSuccess == false;
+        if (unverified && !failedStatus) return default;
+        if (body == null || (!framed && !failedStatus)) throw new InvalidDataException("The dispatch reply is shorter than its message id.");
+
+        var readable = framed && !unverified;
         var protoResponse = new ProtoResponse
         {
-            MsgId = BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(0, 4)),
-            Data = body.Length > 8 ? body[8..] : [],
+            MsgId = readable ? BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(0, 4)) : -1,
+            Data = readable && body.Length > 8 ? body[8..] : [],
         };
         var replyId = protoResponse.MsgId;
         var adapter = NetworkUtil.ProtoParseAdapter;
-        var messageResponse = adapter?.GetMessageResponse(protoResponse);
+        var messageResponse = readable ? adapter?.GetMessageResponse(protoResponse) : null;
         var scene = Context.TryGetValue(HttpContextKey.Source, out var source) ? TextOf(source) : "";
-        var requestId = _requestMessage.GetMessageId();
+        var requestId = Message.GetMessageId();
         var requestIdText = requestId.ToString(CultureInfo.InvariantCulture);
-        var requestName = _requestMessage.GetMessageName();
+        var requestName = Message.GetMessageName();
 
-        if (adapter != null && adapter.IsErrorResponse(replyId))
+        if (readable && adapter != null && adapter.IsErrorResponse(replyId))
         {
             var error = adapter.GetErrorResponse(protoResponse);
-            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "接口响应(<color=red>失败</color>)：请求:{0} 响应:ErrorResponse {1}",
-                requestName, messageResponse == null ? "" : Masked(messageResponse)));
+            EngineLog.Info(LogText.Line(string.Format(CultureInfo.InvariantCulture, "接口响应(<color=red>失败</color>)：请求:{0} 响应:ErrorResponse {1}",
+                requestName, messageResponse == null ? "" : Masked(messageResponse))));
             if (error != null)
             {
                 protoResponse.Code = error.code;
@@ -104,11 +117,11 @@ public class ProtoRequest : HttpRequest
                 adapter.HandleErrorResponse(error, Context);
             }
         }
-        else if (response!.IsSuccess == false)
+        else if (failedStatus)
         {
-            // Whatever the body holds, a failed HTTP status is no success.
             NetworkUtil.LogError(string.Format(CultureInfo.InvariantCulture, "接口响应(<color=red>失败</color>)：请求:{0} HTTP {1} {2}",
-                requestName, response.StatusCode, response.Message));
+                requestName, response!.StatusCode, response.Message));
+            NetworkUtil.ReportServerError(ServerErrorType.ResponseCodeError, scene!, requestIdText, "", "", "response getResponse is null");
             protoResponse.Msg = "HTTP " + response.StatusCode.ToString(CultureInfo.InvariantCulture);
             messageResponse = null;
         }
@@ -193,13 +206,14 @@ public class ProtoRequest : HttpRequest
         ApiVerCode = verCode,
     };
 
-    // The text form of a message with the context's access token masked, when there is one to mask.
+    // The text form of a message for a log line: the context's access token masked wherever it occurs, then the
+    // credential names masked and the text bounded.
     private string Masked(IMessage message)
     {
         var text = message.ToString() ?? "";
         if (Context.TryGetValue(HttpContextKey.AccessToken, out var t) && TextOf(t) is { Length: > 0 } token)
             text = text.Replace(token, CredentialMask.Mask, StringComparison.Ordinal);
-        return CredentialMask.MaskText(text);
+        return LogText.Body(text);
     }
 
     private string Required(string key) => ContextValues.Required(Context, key);

@@ -3,9 +3,10 @@ using GameEngine;
 namespace ZorCommon.Network;
 
 /// <summary>
-/// A transport engine over the game engine's web-request facility. The configuration is stored but
-/// not applied (no time-outs, proxy or retries). Fails its operation with <see cref="HttpRequestException"/>
-/// on a connection, protocol (HTTP error status) or data error; nothing is reported here.
+/// A transport engine over the game engine's web-request facility. Of the configuration only the reply limit
+/// (<see cref="HttpConfig.MaxResponseSize"/>) is applied (no time-outs, proxy or retries). Fails its operation
+/// with <see cref="HttpRequestException"/> on a connection, protocol (HTTP error status) or data error; nothing is
+/// reported here, except a reply larger than the limit, which is reported as <see cref="LocalErrorCode.HttpResponseTooLarge"/> first.
 /// </summary>
 public class QuiloWebRequestEngine : IHttpEngine
 {
@@ -17,13 +18,19 @@ public class QuiloWebRequestEngine : IHttpEngine
     /// <summary>Sends the request; resumes on the caller's context.</summary>
     public async Task<HttpResponse> Send(HttpRequest httpRequest)
     {
-        _ = _httpConfig;
         using var web = new WebRequest(httpRequest.Url ?? "", httpRequest.Method.ToString())
         {
             UploadData = httpRequest.GetRequestBody(),
+            MaxDownloadSize = _httpConfig?.ResponseLimit ?? HttpConfig.DefaultMaxResponseSize,
         };
         foreach (var header in httpRequest.Headers) web.SetRequestHeader(header.Key, header.Value);
         await web.SendAsync();
+        if (web.DownloadTooLarge)
+        {
+            httpRequest.State = HttpRequestState.ResponseTooLarge;
+            ServerErrorParser.ParserError("NetWorkUtil", httpRequest, new AsyncHttpException((int)web.ResponseCode, web.Error ?? "", null), "");
+            throw new HttpRequestException(web.Error);
+        }
         if (web.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError or WebRequestResult.DataProcessingError)
         {
             System.Net.HttpStatusCode? status = web.ResponseCode > 0 ? (System.Net.HttpStatusCode)web.ResponseCode : null;

@@ -5,9 +5,13 @@ namespace ZorCommon.Network;
 /// <summary>Classifies a transport failure by the request's final state, reports it and yields a <see cref="LocalErrorCode"/> (or the HTTP status).</summary>
 public static class ServerErrorParser
 {
+    /// <summary>The content of the report of a reply larger than the configured limit.</summary>
+    internal const string ResponseTooLargeContent = "The response is larger than the allowed size.";
+
     /// <summary>
     /// Reports the failure to the game's error sink (when set) and returns its code: the status code
-    /// for a finished request, -301 error, -302 connect time-out, -303 time-out, -300 otherwise
+    /// for a finished request, -301 error, -302 connect time-out, -303 time-out, -304 a reply larger than the
+    /// configured limit, -300 otherwise
     /// (and for a missing request or error, without a report). Never raises.
     /// </summary>
     public static int ParserError(string scene, HttpRequest? request, AsyncHttpException? exception, string? requestMsgId = "")
@@ -31,6 +35,9 @@ public static class ServerErrorParser
             case HttpRequestState.TimedOut:
                 NetworkUtil.ReportServerError(ServerErrorType.ServerOtherError, scene, taskId, "-303", message, "The request didn't finished in the given time.");
                 return (int)LocalErrorCode.HttpTimedOut;
+            case HttpRequestState.ResponseTooLarge:
+                NetworkUtil.ReportServerError(ServerErrorType.ServerOtherError, scene, taskId, "-304", message, ResponseTooLargeContent);
+                return (int)LocalErrorCode.HttpResponseTooLarge;
             default:
                 return (int)LocalErrorCode.AsyncHttpException;
         }

@@ -8,13 +8,20 @@ namespace ZorCommon.Network;
 /// </summary>
 public static class TimeSync
 {
+    // The latest instant the date utilities can hold (9999-12-31 23:59:59.999 UTC) in Unix milliseconds: a server
+    // time past it would overflow the clock's sum or every conversion of its answer to a date.
+    private static readonly long LatestServerTime = (DateTime.MaxValue.Ticks - DateTime.UnixEpoch.Ticks) / TimeSpan.TicksPerMillisecond;
+
     private static long _lastServerTime;
     private static long _lastStartTime;
 
-    /// <summary>Remembers a server time (Unix ms) with the current run time; 0 and below change nothing. Never fails.</summary>
+    /// <summary>
+    /// Remembers a server time (Unix ms) with the current run time; 0 and below, and times past the year 9999,
+    /// change nothing. Never fails.
+    /// </summary>
     public static void FixTime(long serverTimestamp)
     {
-        if (serverTimestamp <= 0) return;
+        if (serverTimestamp <= 0 || serverTimestamp > LatestServerTime) return;
         _lastServerTime = serverTimestamp;
         _lastStartTime = ElapsedMs();
     }

@@ -175,6 +175,108 @@ public sealed class BriskletEngineTests : NetworkHarness, IClassFixture<BackendF
     }
 
     [Fact]
+    public void A_refused_connect_is_retried_and_the_retry_succeeds()
+    {
+        // The port is taken but does not listen yet, so the first connect is refused; it listens before the retry.
+        using var server = new RawHttpServer(c => c.Write("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}"), listen: false);
+        var engine = Engine(c => c.RetryCount = 2);
+        var retries = 0;
+        engine.Retrying = () =>
+        {
+            if (retries++ == 0) server.Listen();
+        };
+        var request = Request(server.BaseUrl + "/again");
+
+        var reply = Run(engine.Send(request));
+
+        Assert.Equal((200, true, "{}"), (reply.StatusCode, reply.IsSuccess, System.Text.Encoding.UTF8.GetString(reply.RawData!)));
+        Assert.Equal(1, retries);
+        Assert.Single(server.Requests);
+        Assert.Equal(HttpRequestState.Finished, request.State);
+        Assert.Empty(Reports.All);
+        Assert.Empty(NetworkLines(EngineLogLevel.Error));
+    }
+
+    private const int SmallLimit = 64 * 1024;
+
+    // Replies of a given body size, announced with Content-Length or streamed in chunks without a length.
+    private static Func<RawConnection, Task> SizedReply(bool chunked, int size) => async c =>
+    {
+        if (!chunked)
+        {
+            await c.Write($"HTTP/1.1 200 OK\r\nContent-Length: {size}\r\nConnection: close\r\n\r\n" + new string('x', size));
+            return;
+        }
+        await c.Write("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n");
+        for (var left = size; left > 0; left -= 4096)
+        {
+            var n = Math.Min(4096, left);
+            await c.Write(n.ToString("x") + "\r\n" + new string('x', n) + "\r\n");
+        }
+        await c.Write("0\r\n\r\n");
+    };
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reply_up_to_the_limit_is_read_whole(bool chunked)
+    {
+        using var server = new RawHttpServer(SizedReply(chunked, SmallLimit));
+        var reply = Run(Engine(c => c.MaxResponseSize = SmallLimit).Send(Request(server.BaseUrl + "/fits")));
+        Assert.Equal((200, SmallLimit), (reply.StatusCode, reply.RawData!.Length));
+        Assert.Empty(Reports.All);
+    }
+
+    public static TheoryData<string> Oversized => ["announced", "announced, then stalls", "one byte over, chunked", "endless, chunked"];
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public void A_reply_past_the_limit_ends_with_its_own_code_without_being_read(string kind)
+    {
+        using var server = new RawHttpServer(async c =>
+        {
+            switch (kind)
+            {
+                case "announced": await SizedReply(false, SmallLimit + 1)(c); break;
+                case "announced, then stalls":
+                    await c.Write("HTTP/1.1 200 OK\r\nContent-Length: 209715200\r\n\r\n{\"code\":0,");
+                    await c.Stall();
+                    break;
+                case "one byte over, chunked": await SizedReply(true, SmallLimit + 1)(c); break;
+                default:
+                    // Never ends: only a reader that stops at the limit gets past it before the request time-out.
+                    await c.Write("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n");
+                    var chunk = "1000\r\n" + new string('x', 4096) + "\r\n";
+                    while (!c.Stopping.IsCancellationRequested) await c.Write(chunk);
+                    break;
+            }
+        });
+        var request = Request(server.BaseUrl + "/big");
+
+        var reply = Run(Engine(c => c.MaxResponseSize = SmallLimit).Send(request));
+
+        Assert.Equal((false, -1), (reply.IsSuccess, reply.StatusCode));
+        Assert.Null(reply.RawData);
+        Assert.Equal(HttpRequestState.ResponseTooLarge, request.State);
+        var report = Reports.ServerErrors.Single();
+        Assert.Equal((ServerErrorType.ServerOtherError, "NetWorkUtil", request.Url, "-304", "The response is larger than the allowed size."),
+            (report.Type, report.Scene, report.TaskId, report.RemoteCode, report.Content));
+        Assert.Contains(SmallLimit.ToString(), report.RemoteMsg);
+        Assert.Equal((int)LocalErrorCode.HttpResponseTooLarge, ServerErrorParser.ParserError("NetWorkUtil", request, new AsyncHttpException(0, "m", null)));
+    }
+
+    [Theory]
+    [InlineData(HttpMethods.Head, 200)]
+    [InlineData(HttpMethods.Get, 304)]
+    public void A_length_announced_for_a_reply_without_body_is_not_held_against_the_limit(HttpMethods method, int status)
+    {
+        using var server = new RawHttpServer(c => c.Write($"HTTP/1.1 {status} X\r\nContent-Length: 209715200\r\nConnection: close\r\n\r\n"));
+        var reply = Run(Engine(c => c.MaxResponseSize = SmallLimit).Send(Request(server.BaseUrl + "/meta", method)));
+        Assert.Equal((status, 0), (reply.StatusCode, reply.RawData!.Length));
+        Assert.Empty(Reports.All);
+    }
+
+    [Fact]
     public void The_proxy_is_used_only_when_set()
     {
         using var proxy = new RawHttpServer(c => c.Write(Empty200));

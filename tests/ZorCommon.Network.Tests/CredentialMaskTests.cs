@@ -38,4 +38,35 @@ public sealed class CredentialMaskTests
     {
         Assert.Equal(CredentialMask.MaskText("{\"accessToken\":\"a\"}"), CredentialMask.MaskText("{\"accessToken\":\"" + new string('a', 300) + "\"}"));
     }
+
+    [Theory]
+    // cut short inside the value: masked to the end of the text
+    [InlineData("{\"code\":0,\"data\":{\"access_token\":\"AT-cut-7781", "{\"code\":0,\"data\":{\"access_token\":\"******")]
+    [InlineData("{\"refresh_token\": \"RT-5\\\"x", "{\"refresh_token\": \"******")]
+    [InlineData("{\"requestToken\":12345", "{\"requestToken\":\"******\"")]
+    [InlineData("{\"clientSecret\":{\"v\":\"CS-1\"", "{\"clientSecret\":\"******\"")]
+    [InlineData("login?accessToken=AT-99", "login?accessToken=******")]
+    // names written with escapes
+    [InlineData("{\"access\\u005ftoken\":\"AT-esc\"}", "{\"access\\u005ftoken\":\"******\"}")]
+    [InlineData("{\"\\u0061ccessToken\" : \"AT-esc\"}", "{\"\\u0061ccessToken\" : \"******\"}")]
+    [InlineData("{\"client\\u005Fsecret\":\"CS-esc", "{\"client\\u005Fsecret\":\"******")]
+    [InlineData("x?access%5Ftoken=AT-pct&y=1", "x?access%5Ftoken=******&y=1")]
+    // JSON inside a JSON string, one and two levels deep
+    [InlineData("{\"data\":\"{\\\"accessToken\\\":\\\"AT-in\\\",\\\"n\\\":1}\"}", "{\"data\":\"{\\\"accessToken\\\":\\\"******\\\",\\\"n\\\":1}\"}")]
+    [InlineData("{\"a\":\"{\\\"b\\\":\\\"{\\\\\\\"refresh_token\\\\\\\":\\\\\\\"RT-2\\\\\\\"}\\\"}\"}",
+        "{\"a\":\"{\\\"b\\\":\\\"{\\\\\\\"refresh_token\\\\\\\":\\\\\\\"******\\\\\\\"}\\\"}\"}")]
+    [InlineData("{\"data\":\"{\\u0022accessToken\\u0022:\\u0022AT-u\\u0022}\"}", "{\"data\":\"{\\u0022accessToken\\u0022:\\u0022******\\u0022}\"}")]
+    // a value with escaped quotes and backslashes ends at its own closing quote
+    [InlineData("{\"accessToken\":\"a\\\\\",\"b\":\"keep\"}", "{\"accessToken\":\"******\",\"b\":\"keep\"}")]
+    [InlineData("{\"accessToken\":\"\",\"b\":1}", "{\"accessToken\":\"******\",\"b\":1}")]
+    public void Values_cut_short_escaped_names_and_nested_json_are_masked(string text, string masked) =>
+        Assert.Equal(masked, CredentialMask.MaskText(text));
+
+    [Theory]
+    [InlineData("{ \"code\" : 0,\n  \"n\": 1.50, \"big\": 1e400, \"s\":\"caf\\u00e9\" }")]
+    [InlineData("{\"items\":[\"accessToken\"],\"x_accessToken\":\"kept\",\"accessTokens\":\"kept\"}")]
+    [InlineData("plain text: no credentials here")]
+    [InlineData("{\"note\":\"the accessToken\"}")]
+    public void Text_without_a_credential_value_is_returned_byte_for_byte(string text) =>
+        Assert.Same(text, CredentialMask.MaskText(text));
 }

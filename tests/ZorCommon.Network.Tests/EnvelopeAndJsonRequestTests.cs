@@ -70,6 +70,37 @@ public sealed class EnvelopeAndJsonRequestTests : NetworkHarness
         Assert.DoesNotContain("r-secret", report.RemoteMsg);
     }
 
+    [Theory]
+    // spacing, number forms, escapes and key order as the server wrote them
+    [InlineData("{ \"code\" : 0,\n  \"data\": \"x\", \"n\": 1.50, \"e\": 1E3, \"s\": \"caf\\u00e9\\/\" }", null)]
+    [InlineData("[1, 2.0]", null)]
+    [InlineData("{\"code\":0,\"data\":\"x\"", null)]
+    [InlineData("{ \"code\": 0, \"data\": \"x\", \"access_token\" : \"AT-77\", \"n\": 1.50 }",
+        "{ \"code\": 0, \"data\": \"x\", \"access_token\" : \"******\", \"n\": 1.50 }")]
+    public void The_parse_report_carries_the_reply_text_as_received_with_credentials_masked(string text, string? masked)
+    {
+        var request = new NormalJsonRequest { Url = "http://h/p" };
+        Assert.ThrowsAny<Exception>(() => request.ParseResponseBody<Result<int>>(Reply(text)));
+        Assert.Equal(typeof(Result<int>).FullName + (masked ?? text), Reports.ServerErrors.Single().RemoteMsg);
+
+        var form = new NormalFormRequest { Url = "http://h/f" };
+        Assert.ThrowsAny<Exception>(() => form.ParseResponseBody<Result<int>>(Reply(text)));
+        Assert.Equal(typeof(Result<int>).FullName + (masked ?? text), Reports.ServerErrors[1].RemoteMsg);
+    }
+
+    [Fact]
+    public void The_body_is_the_utf8_of_the_compact_json_however_long_and_whatever_it_holds()
+    {
+        var request = new NormalJsonRequest();
+        var text = string.Concat(Enumerable.Repeat("gem 💎 \"quoted\" é\u2028 ", 300));
+        request.Params["text"] = text;
+        request.Params["n"] = new List<object?> { 1.5, null, true, "2026-01-01T00:00:00Z" };
+        var expected = Encoding.UTF8.GetBytes(Newtonsoft.Json.JsonConvert.SerializeObject(request.Params, NetworkJson.Settings));
+        Assert.Equal(expected, request.GetRequestBody());
+        Assert.Equal(request.Params["text"], NetworkJson.Deserialize<Dictionary<string, object?>>(Encoding.UTF8.GetString(expected))!["text"]);
+        Assert.ThrowsAny<Newtonsoft.Json.JsonException>(() => NetworkJson.Deserialize<Result>("{\"code\":0} {}"));
+    }
+
     [Fact]
     public void The_reply_text_is_cached_by_the_request_until_Clean()
     {

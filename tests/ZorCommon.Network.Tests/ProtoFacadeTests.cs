@@ -1,4 +1,5 @@
 using GameProtocol;
+using SampleBackend;
 
 namespace ZorCommon.Network.Tests;
 
@@ -37,5 +38,44 @@ public sealed class ProtoFacadeTests : ProtocolTestBase
         var reply = Run(NetworkUtil.ProtoRequest<EchoResponse>(new EchoRequest { Text = "x" }, baseUrl: Backend.BaseUrl + "/pb/dispatch", path: ""));
         Assert.Equal(0, reply.code);
         Assert.Single(Backend.Controls.RequestsTo("/pb/dispatch"));
+    }
+
+    [Fact]
+    public void A_none_message_ends_in_the_default_reply_with_its_report_inside_the_pipeline()
+    {
+        var reply = Run(NetworkUtil.ProtoRequest<EchoResponse>(null));
+
+        Assert.Equal(-1, reply.code);
+        Assert.Null(reply.data);
+        var report = Assert.Single(Reports.ServerErrors);
+        Assert.Equal((ServerErrorType.CodeException, "NetWorkUtil", Backend.BaseUrl + "/pb/dispatch", "The dispatch request carries no message."),
+            (report.Type, report.Scene, report.TaskId, report.Content));
+        Assert.Empty(Backend.Controls.RequestsTo("/pb/dispatch"));
+    }
+
+    public static TheoryData<int, string, bool> FailedStatuses => new()
+    {
+        { 500, "<html><body>Internal Server Error</body></html>", false },
+        { 502, "oops", false },
+        { 503, "no", false },
+        { 404, "", false },
+        { 500, "<html><body>Internal Server Error</body></html>", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedStatuses))]
+    public void A_failed_http_status_with_a_body_that_is_no_frame_fails_with_its_report(int status, string body, bool checkResponse)
+    {
+        if (checkResponse) Init(Backend.BaseUrl!, checkResponse: true);
+        Backend.Controls.ScriptNextReply("/pb/dispatch", ScriptedReply.Text(body, status, "text/html"));
+        var context = new Dictionary<string, object?> { [HttpContextKey.Source] = "shop" };
+
+        var reply = Run(NetworkUtil.ProtoRequest<EchoResponse>(new EchoRequest { Text = "x" }, context: context));
+
+        Assert.Equal(-1, reply.code);
+        Assert.Null(reply.data);
+        var report = Assert.Single(Reports.ServerErrors);
+        Assert.Equal((ServerErrorType.ResponseCodeError, "shop", "1001", "", "", "response getResponse is null"),
+            (report.Type, report.Scene, report.TaskId, report.RemoteCode, report.RemoteMsg, report.Content));
     }
 }

@@ -8,6 +8,9 @@ public sealed class RawConnection(TcpClient client, NetworkStream stream, string
 {
     public string Head { get; } = head;
 
+    /// <summary>Cancelled when the server is disposed.</summary>
+    public CancellationToken Stopping => stopping;
+
     public Task Write(string text) => stream.WriteAsync(Encoding.UTF8.GetBytes(text), stopping).AsTask();
 
     /// <summary>Waits until the server is disposed.</summary>

@@ -7,26 +7,34 @@ namespace ZorCommon.Network.Tests;
 /// <summary>
 /// A scripted TCP server on loopback for transport faults a normal server cannot produce: each
 /// accepted connection has its request head (and a Content-Length body) read, recorded, and is
-/// then handed to the script, which writes raw bytes, stalls or resets.
+/// then handed to the script, which writes raw bytes, stalls or resets. Made with <c>listen: false</c>
+/// its port is taken but refuses connections until <see cref="Listen"/>.
 /// </summary>
 public sealed class RawHttpServer : IAsyncDisposable, IDisposable
 {
-    private readonly TcpListener _listener;
+    private readonly Socket _listener;
     private readonly Func<RawConnection, Task> _script;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _connections = new();
-    private readonly Task _accept;
+    private Task _accept = Task.CompletedTask;
 
-    public RawHttpServer(Func<RawConnection, Task> script)
+    public RawHttpServer(Func<RawConnection, Task> script, bool listen = true)
     {
         _script = script;
-        _listener = new TcpListener(IPAddress.Loopback, 0);
-        _listener.Start();
+        _listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        if (listen) Listen();
+    }
+
+    /// <summary>Starts accepting: from now on connects succeed (a bound port that does not listen refuses them).</summary>
+    public void Listen()
+    {
+        _listener.Listen();
         // Off the main thread's context: the server must run while a test blocks or pumps.
         _accept = Task.Run(AcceptLoop);
     }
 
-    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+    public int Port => ((IPEndPoint)_listener.LocalEndPoint!).Port;
 
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
@@ -41,7 +49,7 @@ public sealed class RawHttpServer : IAsyncDisposable, IDisposable
         while (!_stop.IsCancellationRequested)
         {
             TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            try { client = new TcpClient { Client = await _listener.AcceptAsync(_stop.Token) }; }
             catch (Exception) { return; }
             lock (_connections) _connections.Add(Task.Run(() => Handle(client)));
         }
@@ -92,7 +100,7 @@ public sealed class RawHttpServer : IAsyncDisposable, IDisposable
     public async ValueTask DisposeAsync()
     {
         _stop.Cancel();
-        _listener.Stop();
+        _listener.Dispose();
         await _accept;
         Task[] open;
         lock (_connections) open = _connections.ToArray();

@@ -33,6 +33,28 @@ public class ServerClockTests : ProtocolTestBase
         Assert.Empty(Capture.Lines(EngineLogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData(long.MaxValue)]
+    [InlineData(long.MaxValue - 1000)]
+    [InlineData(253402300800000L)] // 10000-01-01, one past the last instant a date can hold
+    public void A_server_time_beyond_what_the_clock_can_hold_is_ignored(long serverTime)
+    {
+        Time.Advance(TimeSpan.FromSeconds(10));
+        TimeSync.FixTime(1_000_000);
+        TimeSync.FixTime(serverTime);
+        Time.Advance(TimeSpan.FromMilliseconds(1500));
+        Assert.Equal(1_001_500, TimeSync.GetFixTimestamp());
+
+        var headers = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase) { ["timestamp"] = [serverTime.ToString()] };
+        Run(new TimeSyncInterceptor().OnResponse(new HttpResponse { Headers = headers, IsSuccess = true, StatusCode = 200, RawData = [] }, new ProtoRequest(null, 0)));
+        var envelope = new HttpResponse { RawData = System.Text.Encoding.UTF8.GetBytes("{\"code\":0,\"timestamp\":" + serverTime + "}"), IsSuccess = true, StatusCode = 200 };
+        Run(new TimeSyncInterceptor().OnResponse(envelope, new NormalJsonRequest()));
+        Assert.Equal(1_001_500, TimeSync.GetFixTimestamp());
+
+        TimeSync.FixTime(253402300799999L);
+        Assert.Equal(DateTimeUtil.MakeDateTimeUtc(253402300799999L), DateTimeUtil.MakeDateTimeUtc(TimeSync.GetFixTimestamp()));
+    }
+
     [Fact]
     public void A_server_time_within_the_first_millisecond_leaves_the_clock_unsynchronised()
     {

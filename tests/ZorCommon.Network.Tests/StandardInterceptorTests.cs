@@ -106,6 +106,33 @@ public sealed class StandardInterceptorTests : NetworkHarness, IClassFixture<Bac
     }
 
     [Theory]
+    [InlineData("{\"code\":0,\"msg\":\"ok\",\"timestamp\":1767100000001,\"data\":{\"timestamp\":5,\"x\":[1,{\"y\":null}]}}")]
+    [InlineData(" {\"Timestamp\" : 1767100000002 } ")]
+    [InlineData("{\"timestamp\":1767100000003,\"timestamp\":1767100000004}")]
+    [InlineData("{\"timestamp\":\"1767100000005\"}")]
+    [InlineData("{\"timestamp\":1.767100000006e12}")]
+    [InlineData("{\"timestamp\":null}")]
+    [InlineData("{\"code\":\"abc\",\"timestamp\":1767100000007}")]
+    [InlineData("{\"code\":1.0,\"msg\":5,\"timestamp\":1767100000008}")]
+    [InlineData("{\"timestamp\":1767100000009} trailing")]
+    [InlineData("{'timestamp':1767100000010}")]
+    [InlineData("{\"timestamp\":1767100000011,/* note */\"x\":1}")]
+    [InlineData("{\"time\\u0073tamp\":1767100000012}")]
+    [InlineData("{\"msg\":{\"nested\":1},\"timestamp\":1767100000013}")]
+    [InlineData("\uFEFF{\"timestamp\":1767100000014}")]
+    [InlineData("null")]
+    [InlineData("")]
+    public void The_clock_reads_the_envelope_timestamp_exactly_as_the_serializer_does(string text)
+    {
+        TimeSync.FixTime(100);
+        long expected;
+        try { expected = NetworkJson.Deserialize<Result>(text)?.timestamp ?? 0; }
+        catch (Newtonsoft.Json.JsonException) { expected = 0; }
+        Run(new TimeSyncInterceptor().OnResponse(Reply(text), new NormalJsonRequest()));
+        Assert.Equal(expected > 0 ? expected : 100, TimeSync.GetFixTimestamp());
+    }
+
+    [Theory]
     [InlineData(new[] { "7000", "9000" }, 7000L)]
     [InlineData(new[] { "-5" }, 0L)]
     [InlineData(new[] { "12abc" }, 0L)]
