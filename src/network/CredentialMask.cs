@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections;
 using System.Text;
+using System.Text.RegularExpressions;
 using Newtonsoft.Json.Linq;
 
 namespace ZorCommon.Network;
@@ -12,7 +13,7 @@ namespace ZorCommon.Network;
 /// masked up to its closing quote, the next delimiter or the end of the text. Everything else is left as it came,
 /// byte for byte; a text without a credential is returned as the same string.
 /// </summary>
-internal static class CredentialMask
+internal static partial class CredentialMask
 {
     /// <summary>The text that stands for a masked value; says nothing of the value, not even its length.</summary>
     public const string Mask = "******";
@@ -84,6 +85,48 @@ internal static class CredentialMask
         if (masked == null) return text;
         return masked.Append(text, copied, text.Length - copied).ToString();
     }
+
+    /// <summary>
+    /// An error text (a message, an exception's text form) with what the JSON reader or serializer quoted of a value
+    /// under a credential name taken out: their messages put the value before the name ("Could not convert string
+    /// to integer: …. Path 'data.accessToken'"), where <see cref="MaskText"/> cannot see it. Such a sentence keeps
+    /// its exception type and its path; every other text comes back as the same string.
+    /// </summary>
+    public static string MaskErrorText(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        if (!text.Contains(" Path '", StringComparison.Ordinal)) return text;
+        var masked = false;
+        var result = JsonErrorSentence().Replace(text, m =>
+        {
+            if (!PathNamesCredential(m.Groups["path"].Value)) return m.Value;
+            masked = true;
+            return m.Groups["lead"].Value + "A value under a credential name could not be read" + m.Groups["tail"].Value;
+        });
+        // The conversion's own failure, written as the inner exception, quotes the value again without the path.
+        return masked ? InnerExceptionLine().Replace(result, m => m.Groups["lead"].Value + Mask) : text;
+    }
+
+    // Whether any member of a reader's path ("data.items[0].accessToken", "data['access_token']") names a credential.
+    private static bool PathNamesCredential(string path)
+    {
+        foreach (Match member in PathMember().Matches(path))
+        {
+            var name = member.Groups["quoted"].Success ? member.Groups["quoted"].Value : member.Value;
+            if (IsCredential(name)) return true;
+        }
+        return false;
+    }
+
+    // One sentence of a line that ends in the reader's " Path '…'": the exception type before it (if any) is kept.
+    [GeneratedRegex(@"(?m)^(?<lead>[ \t]*(?:---> )?(?:[\w.`]*Exception: )?)(?<desc>[^\r\n]*?)(?<tail>\.? Path '(?<path>[^'\r\n]*)')")]
+    private static partial Regex JsonErrorSentence();
+
+    [GeneratedRegex(@"(?m)^(?<lead>[ \t]*---> [\w.`]+: )[^\r\n]*")]
+    private static partial Regex InnerExceptionLine();
+
+    [GeneratedRegex(@"\['(?<quoted>[^']*)'\]|[^.\[\]]+")]
+    private static partial Regex PathMember();
 
     /// <summary>A URL with the credential parameters of its query masked.</summary>
     public static string MaskUrl(string? url) => url == null ? "" : MaskText(url);

@@ -191,7 +191,7 @@ public class NetworkUtil
     internal static void LogErrorFallback(object? message)
     {
         if (IsInitialized) LogError(message);
-        else EngineLog.Error(LOGTag + LogText.Line(message?.ToString()));
+        else EngineLog.Error(LOGTag + LogText.Line(CredentialMask.MaskErrorText(message?.ToString())));
     }
 
     /// <summary>A <see cref="IServerErrorReport.ServerError"/> report when a sink is set; a sink that raises is logged.</summary>
@@ -199,7 +199,7 @@ public class NetworkUtil
     {
         var sink = ErrorReporter;
         if (sink == null) return;
-        try { sink.ServerError(type, scene, CredentialMask.MaskUrl(taskId), remoteCode, remoteMsg, content); }
+        try { sink.ServerError(type, scene, CredentialMask.MaskUrl(taskId), remoteCode, remoteMsg, CredentialMask.MaskErrorText(content)); }
         catch (Exception e) { LogSinkFailure(e); }
     }
 
@@ -225,7 +225,7 @@ public class NetworkUtil
     {
         var config = _httpConfig ?? throw NotInitialized();
         if (!config.EnableLog) return;
-        EngineLog.Write(level, LOGTag + LogText.Line(message?.ToString()));
+        EngineLog.Write(level, LOGTag + LogText.Line(CredentialMask.MaskErrorText(message?.ToString())));
     }
 
     [SuppressMessage("Style", "IDE0046")]

@@ -316,4 +316,33 @@ public sealed class PipelineTests : NetworkHarness, IClassFixture<BackendFixture
         hold.Release();
         Assert.True(Run(task)!.Success);
     }
+
+    // The JSON reader quotes a value it cannot convert before naming where it stood, so its messages need a
+    // masking of their own on the way to the log and the error sink.
+    [Theory]
+    [InlineData("{\"code\":0,\"data\":{\"access_token\":\"AT-SECRET-41\"}}", "AT-SECRET-41", "int")]
+    [InlineData("{\"code\":0,\"data\":{\"refresh_token\":\"RT-SECRET-42\"}}", "RT-SECRET-42", "bool")]
+    [InlineData("{\"code\":0,\"data\":[{\"clientSecret\":\"CS-SECRET-43\"}]}", "CS-SECRET-43", "list")]
+    [InlineData("{\"code\":0,\"data\":{\"access\\u005ftoken\":\"AT-SECRET-44\"}}", "AT-SECRET-44", "long")]
+    [InlineData("{\"code\":0,\"data\":{\"requestToken\":[\"RQ-SECRET-45\"]}}", "RQ-SECRET-45", "array")]
+    public void A_credential_that_does_not_convert_to_the_reply_type_reaches_neither_the_log_nor_the_sink(string body, string secret, string type)
+    {
+        RegisterSecret(secret);
+        Init(_backend.BaseUrl);
+        _backend.Controls.ScriptNextReply("/api/echo", ScriptedReply.Text(body));
+
+        Result? reply = type switch
+        {
+            "int" => Run(NetworkUtil.JsonRequest<Result<Dictionary<string, int>>>("/api/echo")),
+            "bool" => Run(NetworkUtil.JsonRequest<Result<Dictionary<string, bool>>>("/api/echo")),
+            "list" => Run(NetworkUtil.JsonRequest<Result<List<Dictionary<string, double>>>>("/api/echo")),
+            "long" => Run(NetworkUtil.JsonRequest<Result<Dictionary<string, long>>>("/api/echo")),
+            _ => Run(NetworkUtil.JsonRequest<Result<Dictionary<string, int[]>>>("/api/echo")),
+        };
+
+        Assert.Equal(-1, reply!.code);
+        Assert.Contains(Reports.ServerErrors, r => r.Content.Contains("Path 'data", StringComparison.Ordinal));
+        Assert.DoesNotContain(Reports.All, r => r.Contains(secret, StringComparison.Ordinal));
+        Assert.Contains(Capture.Lines(EngineLogLevel.Error), l => l.Contains("Path 'data", StringComparison.Ordinal));
+    }
 }
