@@ -1,6 +1,3 @@
-using System.Data;
-using Microsoft.Data.Sqlite;
-
 namespace GameEngine;
 
 // Several reads and writes as one durable change: a read-modify-write that two processes on one file
@@ -11,35 +8,38 @@ public sealed partial class KeyValueStore
     /// Runs <paramref name="body"/> inside one write transaction and commits it: every write of the body is
     /// durable when this returns, or none is. The transaction is taken for writing before the body runs
     /// (BEGIN IMMEDIATE), so a read-modify-write in another connection or process waits instead of
-    /// interleaving. Runs on the calling thread under the store's lock; the body reads and writes through the
-    /// transaction it is given, never through the store (a nested transaction raises). Raises what the body
-    /// or SQLite raises (a full disk, a read-only file, the store held by another writer beyond the busy
-    /// time-out), after rolling back.
+    /// interleaving; like every statement of the store it waits at most <see cref="BusyTimeout"/> for a lock.
+    /// Runs on the calling thread under the store's lock; the body reads and writes through the transaction it
+    /// is given, never through the store (a nested transaction raises). Raises what the body or SQLite raises
+    /// (a full disk, a read-only file, the store held by another writer), after rolling back; reporting the
+    /// failure is the caller's.
     /// </summary>
     public T Transaction<T>(Func<KeyValueStoreTransaction, T> body)
     {
         ArgumentNullException.ThrowIfNull(body);
         lock (_gate)
         {
-            using var sqlite = _connection.BeginTransaction(IsolationLevel.Serializable, deferred: false);
-            var tx = new KeyValueStoreTransaction(_connection, sqlite);
+            if (_open != null) throw new InvalidOperationException("A transaction of the store is already open: the body uses the transaction it was given.");
+            Exec("BEGIN IMMEDIATE;");
+            var tx = new KeyValueStoreTransaction(this);
+            _open = tx;
             try
             {
                 var result = body(tx);
-                sqlite.Commit();
+                Exec("COMMIT;");
                 return result;
             }
             catch
             {
                 // SQLite may have rolled back by itself (a full disk at commit); nothing is left to undo then.
-                try { sqlite.Rollback(); }
-                catch (SqliteException) { }
-                catch (InvalidOperationException) { }
+                try { Exec("ROLLBACK;"); }
+                catch (Microsoft.Data.Sqlite.SqliteException) { }
                 throw;
             }
             finally
             {
                 tx.Close();
+                _open = null;
             }
         }
     }
@@ -54,4 +54,19 @@ public sealed partial class KeyValueStore
             return true;
         });
     }
+
+    // The transaction open on the thread that holds the lock, if any; the store's own calls refuse to join it.
+    private KeyValueStoreTransaction? _open;
+
+    private void RefuseInsideTransaction()
+    {
+        if (_open != null) throw new InvalidOperationException("A transaction of the store is open: read and write through the transaction.");
+    }
+
+    // The statements of a transaction's body, run on the store's own connection inside the open transaction.
+    internal string? TransactionGet(string key) => Query(SelectValue, ("$k", key)).FirstOrDefault();
+
+    internal void TransactionPut(string key, string value) => Exec(Upsert, ("$k", key), ("$v", value));
+
+    internal void TransactionDelete(string key) => Exec(DeleteOne, ("$k", key));
 }

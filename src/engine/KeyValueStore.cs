@@ -94,7 +94,7 @@ public sealed partial class KeyValueStore : IDisposable
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Write($"deleting '{key}'", "DELETE FROM kv WHERE key = $k;", ("$k", key));
+        Write($"deleting '{key}'", DeleteOne, ("$k", key));
     }
 
     public void DeleteAll() => Write("deleting every key", "DELETE FROM kv;");
@@ -102,20 +102,32 @@ public sealed partial class KeyValueStore : IDisposable
     /// <summary>Every key in the store.</summary>
     public IReadOnlyList<string> Keys()
     {
-        lock (_gate) return Query("SELECT key FROM kv ORDER BY key;");
+        lock (_gate)
+        {
+            RefuseInsideTransaction();
+            return Query("SELECT key FROM kv ORDER BY key;");
+        }
     }
 
     private string? Get(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate) return Query("SELECT value FROM kv WHERE key = $k;", ("$k", key)).FirstOrDefault();
+        lock (_gate)
+        {
+            RefuseInsideTransaction();
+            return Query(SelectValue, ("$k", key)).FirstOrDefault();
+        }
     }
 
     private void Put(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Write($"writing '{key}'", "INSERT INTO kv(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;", ("$k", key), ("$v", value));
+        Write($"writing '{key}'", Upsert, ("$k", key), ("$v", value));
     }
+
+    private const string SelectValue = "SELECT value FROM kv WHERE key = $k;";
+    private const string Upsert = "INSERT INTO kv(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";
+    private const string DeleteOne = "DELETE FROM kv WHERE key = $k;";
 
     // A write that fails is reported here (the caller gets the exception too): a store that another process
     // holds is told apart, since that is the one failure that goes away by itself.
@@ -123,6 +135,7 @@ public sealed partial class KeyValueStore : IDisposable
     {
         lock (_gate)
         {
+            RefuseInsideTransaction();
             try { Exec(sql, args); }
             catch (SqliteException e)
             {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 
 namespace GameEngine;
 
@@ -10,15 +9,10 @@ namespace GameEngine;
 /// </summary>
 public sealed class KeyValueStoreTransaction
 {
-    private readonly SqliteConnection _connection;
-    private readonly SqliteTransaction _transaction;
+    private readonly KeyValueStore _store;
     private bool _closed;
 
-    internal KeyValueStoreTransaction(SqliteConnection connection, SqliteTransaction transaction)
-    {
-        _connection = connection;
-        _transaction = transaction;
-    }
+    internal KeyValueStoreTransaction(KeyValueStore store) => _store = store;
 
     /// <summary>The text under the key, or <paramref name="defaultValue"/> when there is none.</summary>
     public string GetString(string key, string defaultValue = "") => Get(key) ?? defaultValue;
@@ -31,45 +25,33 @@ public sealed class KeyValueStoreTransaction
     public bool HasKey(string key) => Get(key) != null;
 
     /// <summary>Sets the text under the key (none is kept as the empty text).</summary>
-    public void SetString(string key, string value) => Put(key, value ?? "");
+    public void SetString(string key, string value)
+    {
+        Open(key);
+        _store.TransactionPut(key, value ?? "");
+    }
 
     /// <summary>Sets the whole number under the key.</summary>
-    public void SetInt(string key, int value) => Put(key, value.ToString(CultureInfo.InvariantCulture));
+    public void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Removes the key and its value, if any.</summary>
     public void DeleteKey(string key)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        using var cmd = Command("DELETE FROM kv WHERE key = $k;");
-        cmd.Parameters.AddWithValue("$k", key);
-        cmd.ExecuteNonQuery();
+        Open(key);
+        _store.TransactionDelete(key);
     }
 
     internal void Close() => _closed = true;
 
     private string? Get(string key)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        using var cmd = Command("SELECT value FROM kv WHERE key = $k;");
-        cmd.Parameters.AddWithValue("$k", key);
-        return cmd.ExecuteScalar() as string;
+        Open(key);
+        return _store.TransactionGet(key);
     }
 
-    private void Put(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        using var cmd = Command("INSERT INTO kv(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;");
-        cmd.Parameters.AddWithValue("$k", key);
-        cmd.Parameters.AddWithValue("$v", value);
-        cmd.ExecuteNonQuery();
-    }
-
-    private SqliteCommand Command(string sql)
+    private void Open(string key)
     {
         ObjectDisposedException.ThrowIf(_closed, this);
-        var cmd = _connection.CreateCommand();
-        cmd.Transaction = _transaction;
-        cmd.CommandText = sql;
-        return cmd;
+        ArgumentNullException.ThrowIfNull(key);
     }
 }

@@ -84,8 +84,37 @@ public sealed class StoreTransactionTests : EngineHarness
         {
             tx.SetString("a", "1");
             Assert.ThrowsAny<InvalidOperationException>(() => store.Transaction(inner => inner.SetString("b", "2")));
+            // The store's own calls would join the open transaction unseen.
+            Assert.ThrowsAny<InvalidOperationException>(() => store.SetString("b", "2"));
+            Assert.ThrowsAny<InvalidOperationException>(() => store.GetString("a"));
         });
         Assert.Equal("1", store.GetString("a"));
         Assert.False(store.HasKey("b"));
+    }
+
+    [Fact]
+    public void A_transaction_on_a_store_another_connection_holds_fails_busy_and_the_store_goes_on()
+    {
+        using var store = new KeyValueStore(StorePath);
+        store.SetInt("gems", 25);
+        using var other = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        other.Open();
+        using (var begin = other.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE;";
+            begin.ExecuteNonQuery();
+        }
+
+        var e = Assert.Throws<SqliteException>(() => store.Transaction(tx => tx.SetInt("gems", 125)));
+        Assert.Equal(5, e.SqliteErrorCode); // SQLITE_BUSY, at BEGIN: the body never ran
+        Assert.Equal(25, store.GetInt("gems"));
+
+        using (var rollback = other.CreateCommand())
+        {
+            rollback.CommandText = "ROLLBACK;";
+            rollback.ExecuteNonQuery();
+        }
+        store.Transaction(tx => tx.SetInt("gems", tx.GetInt("gems") + 100));
+        Assert.Equal(125, store.GetInt("gems"));
     }
 }
