@@ -42,11 +42,25 @@ public sealed class ScriptedStore : IZorPay
         if (answer is { } code) MainLoop.Post(() => callback?.Invoke(code, code == 0 ? "success" : "fail"));
     }
 
+    /// <summary>Whether the purchase service's start answers only when <see cref="ReleaseInitIap"/> is called.</summary>
+    public bool HoldInitIap { get; set; }
+
+    private readonly List<Action<int, string>?> _heldInitIap = new();
+
+    /// <summary>Answers every held start of the purchase service with success, on the calling (main) thread.</summary>
+    public void ReleaseInitIap()
+    {
+        HoldInitIap = false;
+        foreach (var callback in _heldInitIap) callback?.Invoke(0, "Success");
+        _heldInitIap.Clear();
+    }
+
     public void InitIAP(string uid, Action<int, string>? callback, Action<long, string, PurchaseOrderInfo>? purchase_callback)
     {
         InitIapUids.Add(uid);
         _purchaseCallback = purchase_callback;
-        callback?.Invoke(0, "Success");
+        if (HoldInitIap) _heldInitIap.Add(callback);
+        else callback?.Invoke(0, "Success");
     }
 
     public void Purchase(string placementId, string developerExtra) => Purchases.Add((placementId, developerExtra));

@@ -105,13 +105,21 @@ public sealed class StoreStartTests : PayHarness
         }
         var calls = Store.InitModes.Count;
 
+        // The purchase service's start answers late here, so late answers of the other attempts meet a store not yet started
+        // (a purchase waiting for the start would resume before that answer, so the other moments answer at once).
+        Store.HoldInitIap = when == "after the start gave up";
         Store.InitCallbacks[0]!(0, "success");
         Frames(3);
         Advance(500);
-        Assert.Equal(Status.InitSuccess, Manager.InitStatus);
-        Assert.Equal(calls, Store.InitModes.Count);
         Assert.Equal(["0,success,1"], Adapter.Payloads("InitSDK"));
         Assert.Single(Store.InitIapUids);
+        // The other timed-out attempts answer late as well, before the purchase service has: it is not started again.
+        for (var i = 1; i < calls; i++) Store.InitCallbacks[i]!(0, "success");
+        Frames(3);
+        Assert.Single(Store.InitIapUids);
+        Store.ReleaseInitIap();
+        Assert.Equal(Status.InitSuccess, Manager.InitStatus);
+        Assert.Equal(calls, Store.InitModes.Count);
         Assert.DoesNotContain(Adapter.Payloads("InitSDK"), p => p.StartsWith("timeout", StringComparison.Ordinal));
 
         // The waiting purchase goes ahead at once; a later one needs no new start.

@@ -13,6 +13,7 @@ public sealed partial class ZorPayManager
     private Task? _sdkStart;
     private TaskCompletionSource<bool>? _sdkAnswer;
     private bool _sdkLateSuccess;
+    private bool _sdkStarted; // the SDK answered a success to the current start (in time or late)
 
     /// <summary>The running store start, or a new one; callers share it, so a failing loop never overrides a success.</summary>
     private Task InitPaySDK()
@@ -34,7 +35,11 @@ public sealed partial class ZorPayManager
                 return;
             }
             ZorPay.SetAutoRestore(false);
-            if (await RetryInitSDK(SdkStartAttempts)) InitPayIAP();
+            if (await RetryInitSDK(SdkStartAttempts))
+            {
+                _sdkStarted = true;
+                InitPayIAP();
+            }
             else Track("InitSDKFail", "InitSDKFail", LogLevel.Error);
         }
         catch (Exception e)
@@ -49,6 +54,7 @@ public sealed partial class ZorPayManager
     {
         var config = _payConfig!;
         _sdkLateSuccess = false;
+        _sdkStarted = false;
         for (var i = 1; i <= retryCount; i++)
         {
             var attempt = i;
@@ -110,8 +116,10 @@ public sealed partial class ZorPayManager
         {
             _sdkLateSuccess = true;
         }
-        else if (_payInitStatus == PayInitStatus.SDKInitFail)
+        else if (_payInitStatus == PayInitStatus.SDKInitFail && !_sdkStarted)
         {
+            // Late answers of the other attempts of this start find it started already.
+            _sdkStarted = true;
             Log("PaySDK InitPaySDK Code Success!");
             try
             {
