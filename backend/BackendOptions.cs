@@ -7,7 +7,8 @@ public sealed class BackendOptions
     public string Urls { get; init; } = "http://127.0.0.1:0";
 
     /// <summary>
-    /// The SQLite file, created readable by its owner only (an existing file with wider modes is tightened);
+    /// The SQLite file, created readable by its owner only (an existing file with wider modes is tightened; one that
+    /// is, or whose "-wal" or "-shm" is, a symbolic link, not a regular file or another user's is refused);
     /// none makes a temporary file that is removed when the host is disposed.
     /// </summary>
     public string? DatabasePath { get; init; }

@@ -1,10 +1,15 @@
+using System.Globalization;
+using System.Runtime.Versioning;
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 
 namespace SampleBackend;
 
 /// <summary>What every endpoint group shares: the options, the clock, the database and the test controls. Thread-safe.</summary>
 public sealed class BackendState
 {
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     private readonly object _prepareGate = new();
     private bool _prepared;
 
@@ -33,8 +38,9 @@ public sealed class BackendState
     /// Makes sure the database can be used before anything else opens it (once; <see cref="OpenDatabase"/> calls it
     /// too): creates the file readable and writable by its owner only (SQLite gives its "-wal" and "-shm" files the
     /// same modes), tightens an existing file and its companions to that, and opens it once. Raises
-    /// <see cref="IOException"/> naming the file when it is a folder, its folder is missing, it is not a database or
-    /// it cannot be opened; a later call tries again.
+    /// <see cref="IOException"/> naming the file when it or a companion is a folder, a symbolic link, not a regular
+    /// file or another user's, when its folder is missing, it is not a database or it cannot be opened; a later call
+    /// tries again.
     /// </summary>
     internal void PrepareDatabase()
     {
@@ -46,33 +52,14 @@ public sealed class BackendState
         }
     }
 
+    private string[] Files => [DatabasePath, DatabasePath + "-wal", DatabasePath + "-shm"];
+
     private void Prepare()
     {
         try
         {
-            if (Directory.Exists(DatabasePath)) throw new IOException("it is a folder");
-            RequireDatabaseHeader();
-            if (!OperatingSystem.IsWindows())
-            {
-                const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-                if (!File.Exists(DatabasePath))
-                {
-                    try
-                    {
-                        using var created = new FileStream(DatabasePath, new FileStreamOptions
-                        {
-                            Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly,
-                        });
-                    }
-                    catch (IOException) when (File.Exists(DatabasePath)) { } // made by someone else meanwhile: tightened below
-                }
-                // The file holds live tokens and device ids: an existing one with wider modes is tightened, not refused.
-                foreach (var suffix in new[] { "", "-wal", "-shm" })
-                {
-                    var file = DatabasePath + suffix;
-                    if (File.Exists(file) && (File.GetUnixFileMode(file) & ~ownerOnly) != 0) File.SetUnixFileMode(file, ownerOnly);
-                }
-            }
+            if (OperatingSystem.IsWindows()) RequireDatabase();
+            else PrepareOwnerOnly();
             using var db = Connect();
             using var check = db.CreateCommand();
             check.CommandText = "SELECT COUNT(*) FROM sqlite_master;";
@@ -84,14 +71,69 @@ public sealed class BackendState
         }
     }
 
-    // Before its modes are touched: a file of something else is refused as it is.
-    private void RequireDatabaseHeader()
+    // No Unix modes to keep: the per-user folders there are the user's own.
+    private void RequireDatabase()
     {
+        if (Directory.Exists(DatabasePath)) throw new IOException("it is a folder");
         if (!File.Exists(DatabasePath)) return;
-        using var file = new FileStream(DatabasePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        if (file.Length == 0) return; // SQLite makes an empty file a new database
+        using var handle = File.OpenHandle(DatabasePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        RequireDatabaseHeader(handle);
+    }
+
+    // A path given on the command line may lead anywhere: only regular files of our own are opened, and only they
+    // are tightened. Every file is judged before any is touched, so a refused one is left as it was.
+    [UnsupportedOSPlatform("windows")]
+    private void PrepareOwnerOnly()
+    {
+        foreach (var file in Files) Judge(file, UnixFileStatus.OfEntry(file));
+        if (UnixFileStatus.OfEntry(DatabasePath) == null)
+        {
+            try
+            {
+                using var created = new FileStream(DatabasePath, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly,
+                });
+            }
+            catch (IOException) when (UnixFileStatus.OfEntry(DatabasePath) != null) { } // made by someone else meanwhile: judged below
+        }
+        // The file holds live tokens and device ids: an existing one with wider modes is tightened, not refused.
+        foreach (var file in Files)
+        {
+            if (Judge(file, UnixFileStatus.OfEntry(file)) == null) continue;
+            using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            // Judged again as opened, so that whatever took the path's place meanwhile is refused, not changed.
+            var status = Judge(file, UnixFileStatus.Of(handle, file))!.Value;
+            if (file == DatabasePath) RequireDatabaseHeader(handle);
+            if ((status.Permissions & ~OwnerOnly) != 0) File.SetUnixFileMode(handle, OwnerOnly);
+        }
+    }
+
+    [UnsupportedOSPlatform("windows")]
+    private UnixFileStatus? Judge(string file, UnixFileStatus? status)
+    {
+        if (status is not { } s) return null;
+        var name = file == DatabasePath ? "it" : file;
+        if (s.IsLink) throw new IOException($"{name} is a symbolic link");
+        if (s.IsDirectory) throw new IOException($"{name} is a folder");
+        if (!s.IsRegular) throw new IOException($"{name} is not a regular file");
+        if (!s.IsOwn) throw new IOException($"{name} belongs to another user (uid {s.Uid.ToString(CultureInfo.InvariantCulture)})");
+        return s;
+    }
+
+    // Before its modes are touched: a file of something else is refused as it is.
+    private static void RequireDatabaseHeader(SafeFileHandle file)
+    {
+        if (RandomAccess.GetLength(file) == 0) return; // SQLite makes an empty file a new database
         var header = new byte[16];
-        if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !header.AsSpan().SequenceEqual("SQLite format 3\0"u8))
+        var read = 0;
+        while (read < header.Length)
+        {
+            var n = RandomAccess.Read(file, header.AsSpan(read), read);
+            if (n == 0) break;
+            read += n;
+        }
+        if (read < header.Length || !header.AsSpan().SequenceEqual("SQLite format 3\0"u8))
             throw new IOException("it is not a SQLite database");
     }
 

@@ -65,6 +65,66 @@ public sealed class BackendStandaloneTests : EngineHarness
         Assert.DoesNotContain(output.Concat(errors), IsStackLine);
     }
 
+    public enum NotOwnFile { LinkedDatabase, LinkedWal, LinkedShm, FifoDatabase, DeviceDatabase, DatabaseOfAnotherUser, WalOfAnotherUser }
+
+    /// <summary>
+    /// Whatever the path or a companion leads to that is not a regular file of the backend's own is refused before
+    /// it is opened, and left as it was: its mode, its owner's bytes, the file a link points at.
+    /// </summary>
+    [Theory]
+    [InlineData(NotOwnFile.LinkedDatabase)]
+    [InlineData(NotOwnFile.LinkedWal)]
+    [InlineData(NotOwnFile.LinkedShm)]
+    [InlineData(NotOwnFile.FifoDatabase)]
+    [InlineData(NotOwnFile.DeviceDatabase)]
+    [InlineData(NotOwnFile.DatabaseOfAnotherUser)]
+    [InlineData(NotOwnFile.WalOfAnotherUser)]
+    public void A_database_or_companion_that_is_not_a_regular_file_of_its_own_is_refused_and_left_as_it_was(NotOwnFile kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (kind is NotOwnFile.DeviceDatabase or NotOwnFile.DatabaseOfAnotherUser or NotOwnFile.WalOfAnotherUser && !FileOwners.CanGiveAway)
+            return; // only root makes device nodes and hands files over
+        const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        var path = Path.Combine(TempFolder, "backend.db");
+        var other = Path.Combine(TempFolder, "elsewhere");
+        File.WriteAllBytes(other, []);
+        File.SetUnixFileMode(other, open);
+        string? untouched = other;
+        switch (kind)
+        {
+            case NotOwnFile.LinkedDatabase: File.CreateSymbolicLink(path, other); break;
+            case NotOwnFile.LinkedWal: File.CreateSymbolicLink(path + "-wal", other); break;
+            case NotOwnFile.LinkedShm: File.CreateSymbolicLink(path + "-shm", other); break;
+            case NotOwnFile.FifoDatabase: Make("mkfifo", path); untouched = null; break;
+            case NotOwnFile.DeviceDatabase: Make("mknod", path, "c", "1", "3"); untouched = null; break; // the null device, as a node of our own
+            case NotOwnFile.DatabaseOfAnotherUser: File.Move(other, path); untouched = path; break;
+            case NotOwnFile.WalOfAnotherUser: File.Move(other, path + "-wal"); untouched = path + "-wal"; break;
+        }
+        if (kind is NotOwnFile.DatabaseOfAnotherUser or NotOwnFile.WalOfAnotherUser) FileOwners.GiveToNobody(untouched!);
+        var modeBefore = ModeOf(path);
+
+        var (code, output, errors) = RunToExit("--urls", "http://127.0.0.1:0", "--db", path);
+        Assert.Equal(1, code);
+        var line = Assert.Single(errors);
+        Assert.StartsWith($"SampleBackend: The database {path} cannot be opened: ", line);
+        Assert.DoesNotContain(output.Concat(errors), IsStackLine);
+        Assert.Equal(modeBefore, ModeOf(path));
+        if (untouched != null)
+        {
+            Assert.Equal(open, File.GetUnixFileMode(untouched));
+            Assert.Empty(File.ReadAllBytes(untouched));
+        }
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static UnixFileMode? ModeOf(string path) => File.Exists(path) ? File.GetUnixFileMode(path) : null;
+
+    private void Make(string tool, params string[] args)
+    {
+        using var made = System.Diagnostics.Process.Start("/usr/bin/env", [tool, .. args])!;
+        if (!made.WaitForExit(Watchdog) || made.ExitCode != 0) throw new IOException($"{tool} {string.Join(' ', args)} failed");
+    }
+
     [Fact]
     public void A_port_in_use_prints_one_line_and_exits_1()
     {
