@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -19,6 +20,7 @@ public sealed class BackendHost : IAsyncDisposable
     private readonly BackendOptions _options;
     private readonly bool _ownsDatabase;
     private WebApplication? _app;
+    private volatile bool _startFailed;
 
     public BackendHost(BackendOptions? options = null)
     {
@@ -44,8 +46,9 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>
     /// Starts listening; completes with the base URL. Raises <see cref="ArgumentException"/> for an address that is
     /// not plain HTTP on loopback or that Kestrel cannot use, <see cref="IOException"/> for a database that cannot
-    /// be opened or an address already in use, and
-    /// <see cref="InvalidOperationException"/> for a second start.
+    /// be opened or an address that cannot be bound or listened on (in use, a privileged port), and
+    /// <see cref="InvalidOperationException"/> for a second start. A failed start logs nothing more: the caller
+    /// reports it.
     /// </summary>
     public async Task<string> StartAsync(CancellationToken cancellationToken = default)
     {
@@ -62,8 +65,10 @@ public sealed class BackendHost : IAsyncDisposable
         if (_options.ConsoleLog)
         {
             builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
-            // A failed start is reported once by the caller (the address in use), not again with its stack.
+            // A failed start is reported once by the caller (the address in use), not again with its stack, nor
+            // followed by the lifetime's "shutting down" as the host is torn down.
             builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", level => level >= LogLevel.Information && !_startFailed);
         }
         builder.Services.AddSingleton(State);
         var app = builder.Build();
@@ -78,8 +83,20 @@ public sealed class BackendHost : IAsyncDisposable
         }
         catch (InvalidOperationException e)
         {
+            _startFailed = true;
             // Kestrel's word on an address it cannot use as given (a dynamic port on "localhost", say).
             throw new ArgumentException($"Cannot listen on {_options.Urls}: {e.Message}", e);
+        }
+        catch (SocketException e)
+        {
+            _startFailed = true;
+            // What the system refused beyond an address in use (which Kestrel itself words): a privileged port, say.
+            throw new IOException($"Cannot listen on {_options.Urls}: {e.Message}", e);
+        }
+        catch
+        {
+            _startFailed = true;
+            throw;
         }
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;

@@ -15,6 +15,21 @@ public sealed class BackendHostTests : NetworkHarness
         Run(host.DisposeAsync().AsTask());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_address_that_cannot_be_listened_on_is_an_IOException(bool inUse)
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        // The system refuses an IPv4-mapped address on Kestrel's IPv6-only socket, loopback though it is.
+        var urls = inUse ? $"http://127.0.0.1:{((System.Net.IPEndPoint)taken.LocalEndpoint).Port}" : "http://[::ffff:127.0.0.1]:0";
+        var host = new BackendHost(new BackendOptions { Urls = urls });
+        var e = Assert.Throws<IOException>(() => Run(host.StartAsync()));
+        Assert.Contains(urls, e.Message);
+        Run(host.DisposeAsync().AsTask());
+    }
+
     [Fact]
     public void Scripts_apply_once_per_path_holds_keep_the_reply_and_the_journal_keeps_every_request()
     {

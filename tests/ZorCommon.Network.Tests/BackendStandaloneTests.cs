@@ -139,6 +139,44 @@ public sealed class BackendStandaloneTests : EngineHarness
         Assert.DoesNotContain(output.Concat(errors), IsStackLine);
     }
 
+    public enum Unbindable { InUse, RefusedBySystem, SecondRefusedBySystem, PrivilegedPort }
+
+    /// <summary>
+    /// Whatever keeps the backend from listening is one line on standard error and exit 1, with nothing after it
+    /// on standard output as the host is torn down. An IPv4-mapped loopback address is loopback, but the system
+    /// refuses it on Kestrel's IPv6-only socket, as it refuses a privileged port to a user.
+    /// </summary>
+    [Theory]
+    [InlineData(Unbindable.InUse)]
+    [InlineData(Unbindable.RefusedBySystem)]
+    [InlineData(Unbindable.SecondRefusedBySystem)]
+    [InlineData(Unbindable.PrivilegedPort)]
+    public void A_failure_to_listen_is_one_line_and_exits_1(Unbindable kind)
+    {
+        if (kind == Unbindable.PrivilegedPort && (Environment.IsPrivilegedProcess || UnprivilegedPortStart() <= 1)) return; // root may bind it
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var urls = kind switch
+        {
+            Unbindable.InUse => $"http://127.0.0.1:{((IPEndPoint)taken.LocalEndpoint).Port}",
+            Unbindable.RefusedBySystem => "http://[::ffff:127.0.0.1]:0",
+            Unbindable.SecondRefusedBySystem => "http://127.0.0.1:0;http://[::ffff:127.0.0.1]:0",
+            _ => "http://127.0.0.1:1",
+        };
+        var (code, output, errors) = RunToExit("--urls", urls, "--db", Path.Combine(TempFolder, "backend.db"));
+        Assert.Equal(1, code);
+        var line = Assert.Single(errors);
+        Assert.StartsWith("SampleBackend: ", line);
+        Assert.Contains(urls.Split(';')[^1], line);
+        Assert.Empty(output);
+    }
+
+    private static int UnprivilegedPortStart()
+    {
+        try { return int.Parse(File.ReadAllText("/proc/sys/net/ipv4/ip_unprivileged_port_start").Trim(), System.Globalization.CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return 1024; }
+    }
+
     public enum Drop { Close, Reset }
 
     [Theory]
