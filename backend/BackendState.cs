@@ -11,7 +11,7 @@ public sealed class BackendState
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private readonly object _prepareGate = new();
-    private bool _prepared;
+    private volatile bool _prepared;
 
     internal BackendState(BackendOptions options, string databasePath)
     {
@@ -144,7 +144,8 @@ public sealed class BackendState
     /// </summary>
     public SqliteConnection OpenDatabase()
     {
-        PrepareDatabase();
+        // Every request opens one: once prepared, no lock on the way.
+        if (!_prepared) PrepareDatabase();
         return Connect();
     }
 

@@ -161,6 +161,27 @@ public sealed class BackendHostTests : NetworkHarness
     }
 
     [Fact]
+    public void Once_prepared_a_connection_opens_without_waiting_for_the_preparation_gate()
+    {
+        var host = new BackendHost();
+        try
+        {
+            Run(host.StartAsync());
+            // Held here as a preparation would hold it: a request's connection must not queue behind it.
+            var gate = typeof(BackendState).GetField("_prepareGate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(host.State)!;
+            lock (gate)
+            {
+                var opened = Task.Run(() => host.State.OpenDatabase().Dispose());
+                Assert.True(opened.Wait(Watchdog), "OpenDatabase waited for the preparation gate");
+            }
+        }
+        finally
+        {
+            Run(host.DisposeAsync().AsTask());
+        }
+    }
+
+    [Fact]
     public void A_scripted_abort_drops_the_connection_and_disposing_releases_holds()
     {
         var host = new BackendHost();
