@@ -8,7 +8,8 @@ namespace GlimmerForge;
 
 /// <summary>
 /// The game's backend: the embedded sample backend started in-process on a free loopback port (its
-/// database "backend.db" in the player's data folder, so accounts survive a restart), or the address given
+/// database "backend.db" in the player's data folder, so accounts survive a restart; a damaged one is moved
+/// aside and a fresh one started), or the address given
 /// with <c>--backend</c>; and the backend client (<see cref="NetworkUtil"/>)
 /// set up against it with the standard interceptors, the demo client's key and secret and the
 /// game's Protocol Buffers adapter. Main thread only; its tasks resume there.
@@ -71,12 +72,19 @@ public sealed class BackendLink
 
     // The embedded backend keeps its accounts and grants beside the player's data, so that the stored login and
     // the orders paid under it still mean something at the next start. Made owner-only before the backend opens
-    // it: SQLite gives its journal files the same mode.
+    // it: SQLite gives its journal files the same mode. A file that is not a database or is damaged would stop
+    // every start: it goes aside under a dated name, as the store's does, and the backend starts on a fresh one.
     private static string EmbeddedDatabase()
     {
         var path = Path.Combine(PrivateFiles.EnsureFolder(AppInfo.DataFolder), EmbeddedDatabaseName);
-        foreach (var suffix in new[] { "-wal", "-shm" }) PrivateFiles.Restrict(path + suffix);
+        foreach (var suffix in DatabaseFiles.Companions) PrivateFiles.Restrict(path + suffix);
         PrivateFiles.CreateFile(path);
+        if (DatabaseFiles.FindDamage(path) is { } damage)
+        {
+            var target = DatabaseFiles.MoveAside(path);
+            EngineLog.Error($"Embedded backend: {path} cannot be read ({damage}); moved it aside to {target} and started a fresh database.");
+            PrivateFiles.CreateFile(path);
+        }
         return path;
     }
 

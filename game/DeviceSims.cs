@@ -41,7 +41,7 @@ public sealed class DeviceSims
 
     /// <summary>
     /// Sets the engine's platform for the mode, gives the engine a device id kept in its key-value
-    /// store (made once), and installs the mode's simulated SDKs.
+    /// store (made once; for this run only while the store takes no writes), and installs the mode's simulated SDKs.
     /// </summary>
     public static DeviceSims Install(DeviceMode mode)
     {
@@ -63,7 +63,9 @@ public sealed class DeviceSims
         var id = store.GetString(DeviceIdKey);
         if (id.Length > 0) return id;
         id = Guid.NewGuid().ToString("N");
-        store.SetString(DeviceIdKey, id);
+        // A store that takes no writes (opened read-only) has logged the failure: the id holds for this run only.
+        try { store.SetString(DeviceIdKey, id); }
+        catch (System.Data.Common.DbException) { }
         return id;
     }
 }

@@ -13,7 +13,8 @@ public static class Program
 
     /// <summary>
     /// Runs the game; exit code 0 on success, 2 for a bad command line, 1 on a failure: logged, or one line on
-    /// standard error for a data folder that is not safe or is in use and for a log file that could not be written.
+    /// standard error for a data folder (or a file in it) that is not safe, cannot be used or is in use and for a
+    /// log file that could not be written.
     /// </summary>
     public static int Main(string[] args)
     {

@@ -25,7 +25,8 @@ public sealed class SecureLoginStore
     /// Uses the store and the key file at <paramref name="keyFilePath"/>; a missing key file, or one that holds no
     /// key, is replaced by a new random key (earlier values then read as absent). Raises
     /// <see cref="DataFolderException"/> for a key file (or its folder) that belongs to another user or that group
-    /// or others can write, or a key that group or others can read; an I/O error when the file cannot be written.
+    /// or others can write, or a key that group or others can read, and for a key file that cannot be read, or made
+    /// where it is missing or holds no key (a one-line message).
     /// </summary>
     public SecureLoginStore(KeyValueStore store, string keyFilePath)
     {
@@ -87,6 +88,18 @@ public sealed class SecureLoginStore
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) PrivateFiles.EnsureFolder(dir);
+        try
+        {
+            return ReadOrMakeKey(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException(path, $"The key file {path} cannot be read or made: {e.Message}", e);
+        }
+    }
+
+    private static byte[] ReadOrMakeKey(string path)
+    {
         // A key that someone else could have written is theirs, one that they could read decrypts the record
         // for them: neither is used. A file that holds no key is only replaced.
         PrivateFiles.CheckFile(path);

@@ -3,7 +3,8 @@ namespace GameEngine;
 /// <summary>
 /// The player's data folder, or a file in it, cannot be used safely: it belongs to another user, group or
 /// others can write it (or read it, for a key file), it is not what it should be (a folder, a regular file),
-/// or another game holds the folder. The message is one line that names the path and says what is wrong.
+/// another game holds the folder, or it cannot be used at all (a folder that cannot be listed, a file that
+/// cannot be read, or made where it is missing). The message is one line that names the path and says what is wrong.
 /// </summary>
 public sealed class DataFolderException : Exception
 {

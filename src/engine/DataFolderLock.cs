@@ -1,10 +1,15 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
 namespace GameEngine;
 
 /// <summary>
 /// An operating-system lock on a data folder, held from <see cref="Acquire"/> until disposed, so that one game
 /// at a time keeps its data there (two would overwrite each other's store and login). The lock is the file
-/// "game.lock" in the folder, opened without sharing: an exclusive lock that other processes and other opens in
-/// this process cannot take too; the system drops it when the process ends, however it ends. Any thread.
+/// "game.lock" in the folder, opened without sharing and, on Unix, locked with flock(2) itself (the runtime's
+/// own lock for an unshared open can be switched off from outside): an exclusive lock that other processes and
+/// other opens in this process cannot take too; the system drops it when the process ends, however it ends. Any thread.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -17,6 +22,10 @@ public sealed class DataFolderLock : IDisposable
     private const int WouldBlockBsd = 35;
     private const int SharingViolation = 32;
     private const int LockViolation = 33;
+
+    // flock(2) operations as the runtime's POSIX layer numbers them (the same on every Unix).
+    private const int LockExclusive = 2;
+    private const int LockNonBlocking = 4;
 
     private readonly FileStream _file;
 
@@ -43,11 +52,21 @@ public sealed class DataFolderLock : IDisposable
             PrivateFiles.CreateFile(path);
             // Opened for reading only, so that a folder that takes no writes can still be locked (the lock does not
             // depend on the access).
-            return new DataFolderLock(full, new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None));
+            var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            try
+            {
+                if (!OperatingSystem.IsWindows()) Lock(file.SafeFileHandle, full, path);
+            }
+            catch
+            {
+                file.Dispose();
+                throw;
+            }
+            return new DataFolderLock(full, file);
         }
         catch (IOException e) when (HeldElsewhere(e))
         {
-            throw new DataFolderException(full, $"The data folder {full} is in use by another game; close that one first, or use another folder.", e);
+            throw new DataFolderException(full, InUse(full), e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -55,10 +74,36 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
+    // The runtime's flock for an unshared open is skipped when DOTNET_SYSTEM_IO_DISABLEFILELOCKING is set, so the
+    // lock is taken here as well; on the open that already holds it, this changes nothing.
+    private static void Lock(SafeFileHandle file, string folder, string path)
+    {
+        int result;
+        try { result = Native.SystemNative_FLock(file, LockExclusive | LockNonBlocking); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            throw new DataFolderException(path, $"The lock file {path} cannot be locked on this system: {e.Message}", e);
+        }
+        if (result == 0) return;
+        var error = Marshal.GetLastPInvokeError();
+        if (error is WouldBlockLinux or WouldBlockBsd)
+            throw new DataFolderException(folder, InUse(folder));
+        throw new DataFolderException(path, $"The lock file {path} cannot be locked: {Marshal.GetPInvokeErrorMessage(error)} (error {error.ToString(CultureInfo.InvariantCulture)}).");
+    }
+
+    private static string InUse(string folder) => $"The data folder {folder} is in use by another game; close that one first, or use another folder.";
+
     private static bool HeldElsewhere(IOException e) => OperatingSystem.IsWindows()
         ? (e.HResult & 0xFFFF) is SharingViolation or LockViolation
         : e.HResult is WouldBlockLinux or WouldBlockBsd;
 
     /// <summary>Lets the folder go.</summary>
     public void Dispose() => _file.Dispose();
+
+    // The runtime's own POSIX layer, as PrivateFiles uses it: flock on the open's descriptor, retried on EINTR.
+    private static class Native
+    {
+        [DllImport("libSystem.Native", SetLastError = true)]
+        public static extern int SystemNative_FLock(SafeFileHandle fd, int operation);
+    }
 }

@@ -10,8 +10,10 @@ namespace GameEngine;
 /// owner-only and the file and its "-wal" and "-shm" files are readable by their owner only; a folder or
 /// file of another user, or one that group or others can write, is refused (<see cref="DataFolderException"/>).
 /// A file that is not a database or is damaged is moved aside under a dated name (an error names it) and a
-/// fresh store starts. A store that another process holds makes a statement fail after <see cref="BusyTimeout"/>
-/// (a failed write is logged as an error and raises <see cref="SqliteException"/>). Thread-safe.
+/// fresh store starts. A store that cannot be written when it opens (a read-only folder, a full disk) is opened
+/// read-only (an error says so): it reads what it holds and refuses every write. A store that another process
+/// holds makes a statement fail after <see cref="BusyTimeout"/> (a failed write is logged as an error and raises
+/// <see cref="SqliteException"/>). Thread-safe.
 /// </summary>
 public sealed partial class KeyValueStore : IDisposable
 {
@@ -21,15 +23,16 @@ public sealed partial class KeyValueStore : IDisposable
     /// <summary>How long a statement waits for a lock that another connection holds before it fails.</summary>
     public static readonly TimeSpan BusyTimeout = TimeSpan.FromMilliseconds(100);
 
-    private static readonly string[] Companions = ["-wal", "-shm"];
     private static KeyValueStore? _shared;
     private readonly SqliteConnection _connection;
     private readonly object _gate = new();
 
     /// <summary>
-    /// Opens (or creates) the store at the path, its folder and file owner-only. Raises
-    /// <see cref="DataFolderException"/> for a folder or file that is not safe to use, and
-    /// <see cref="SqliteException"/> when the file cannot be opened (another process holding it, for one).
+    /// Opens (or creates) the store at the path, its folder and file owner-only; read-only when the file reads
+    /// but takes no writes now. Raises <see cref="DataFolderException"/> for a folder or file that is not safe to
+    /// use, and for one that can be neither written nor read (no store yet in a folder that takes no writes, a
+    /// file that cannot be read), with a one-line message; <see cref="SqliteException"/> when another process
+    /// holds the file.
     /// </summary>
     public KeyValueStore(string path)
     {
@@ -37,20 +40,30 @@ public sealed partial class KeyValueStore : IDisposable
         Path = full;
         var dir = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) PrivateFiles.EnsureFolder(dir);
+        try
+        {
+            _connection = OpenOrStartAfresh(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException(full, $"The store {full} cannot be opened or made: {e.Message}", e);
+        }
+    }
+
+    private static SqliteConnection OpenOrStartAfresh(string full)
+    {
         // SQLite gives the journal files the mode of the database file: owner-only, all three.
-        foreach (var suffix in Companions) PrivateFiles.Restrict(full + suffix);
+        foreach (var suffix in DatabaseFiles.Companions) PrivateFiles.Restrict(full + suffix);
         PrivateFiles.CreateFile(full);
         // A file that is no database at all goes aside before SQLite opens it: SQLite would rewrite the "-shm"
         // file and drop the "-wal" file beside it on close.
         string? damage = "file is not a database";
-        var connection = IsDatabase(full) ? Open(full, out damage) : null;
-        if (connection == null)
-        {
-            MoveAside(full, damage!);
-            PrivateFiles.CreateFile(full);
-            connection = Open(full, out damage) ?? throw new InvalidOperationException($"A fresh store at {full} cannot be read: {damage}");
-        }
-        _connection = connection;
+        var connection = DatabaseFiles.HasDatabaseHeader(full) ? Open(full, out damage) : null;
+        if (connection != null) return connection;
+        var target = DatabaseFiles.MoveAside(full);
+        EngineLog.Error($"Key-value store: {full} cannot be read ({damage}); moved it aside to {target} and started a fresh store.");
+        PrivateFiles.CreateFile(full);
+        return Open(full, out damage) ?? throw new InvalidOperationException($"A fresh store at {full} cannot be read: {damage}");
     }
 
     /// <summary>The store's file.</summary>
@@ -189,49 +202,85 @@ public sealed partial class KeyValueStore : IDisposable
 
     private static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
 
-    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is raw.SQLITE_NOTADB or raw.SQLITE_CORRUPT;
-
-    private static ReadOnlySpan<byte> Header => "SQLite format 3\0"u8;
-
-    // An empty file is a database still to be made; anything else starts with SQLite's header.
-    private static bool IsDatabase(string full)
+    private enum Access
     {
-        using var file = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        if (file.Length == 0) return true;
-        Span<byte> start = stackalloc byte[Header.Length];
-        return file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) == start.Length && start.SequenceEqual(Header);
+        // Read and write; the file is made a WAL database with the store's table.
+        Write,
+        // Read-only: reads the "-wal" file too, but needs the "-shm" file there or made.
+        Read,
+        // Read-only as an unchanging file: needs no "-shm" file, and sees nothing of a "-wal" file.
+        Frozen,
     }
 
-    // Opens and sets up the store; none (with what is wrong) when the file is not a database or is damaged.
+    // Opens and sets up the store; none (with what is wrong) when the file is not a database or is damaged. A file
+    // that cannot be written now (a read-only folder or file system, a full disk) is opened read-only instead, so
+    // that the game still reads its data and every write is refused; a held file is left to raise.
     private static SqliteConnection? Open(string full, out string? damage)
+    {
+        SqliteException unwritable;
+        try
+        {
+            var writable = Open(full, Access.Write, out damage);
+            // SQLite opens a file that it may not write read-only by itself: it still reads, and every write fails.
+            if (writable != null && raw.sqlite3_db_readonly(writable.Handle!, "main") == 1) OpenedReadOnly(full, "the file or its file system is read-only");
+            return writable;
+        }
+        catch (SqliteException e) when (!IsBusy(e)) { unwritable = e; }
+
+        SqliteConnection? connection;
+        try
+        {
+            try { connection = Open(full, Access.Read, out damage); }
+            // Without a "-shm" file that it can make or use, SQLite reads a WAL database only as an unchanging file;
+            // that holds everything when nothing waits in the "-wal" file (a clean exit leaves none).
+            catch (SqliteException e) when (!IsBusy(e) && !HasWalContent(full)) { connection = Open(full, Access.Frozen, out damage); }
+        }
+        catch (SqliteException e) when (!IsBusy(e))
+        {
+            throw new DataFolderException(full, $"The store {full} cannot be written ({Reason(unwritable)}) nor read ({Reason(e)}); free some disk space or make the data folder writable.", e);
+        }
+        if (connection == null) return null;
+        if (!HasTable(connection.Handle!))
+        {
+            connection.Dispose();
+            throw new DataFolderException(full, $"The store {full} cannot be written ({Reason(unwritable)}) and holds no data yet; free some disk space or make the data folder writable.", unwritable);
+        }
+        OpenedReadOnly(full, Reason(unwritable));
+        return connection;
+    }
+
+    private static void OpenedReadOnly(string full, string why) =>
+        EngineLog.Error($"Key-value store: {full} takes no writes ({why}); it is open read-only for this run, and every write fails.");
+
+    private static SqliteConnection? Open(string full, Access access, out string? damage)
     {
         damage = null;
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = full,
+            DataSource = access == Access.Frozen ? FileUri(full) + "?immutable=1" : full,
+            Mode = access == Access.Write ? SqliteOpenMode.ReadWriteCreate : SqliteOpenMode.ReadOnly,
             Pooling = false,
-            // For any statement that goes through the library's commands: its busy retries stop after this.
-            DefaultTimeout = 1,
         }.ToString());
         try
         {
             connection.Open();
             var db = connection.Handle!;
             SqliteException.ThrowExceptionForRC(raw.sqlite3_busy_timeout(db, (int)BusyTimeout.TotalMilliseconds), db);
-            var check = new List<string>();
-            Step(db, "PRAGMA quick_check;", [], check);
-            if (check is not ["ok"])
+            damage = DatabaseFiles.QuickCheck(db);
+            if (damage != null)
             {
-                damage = string.Join("; ", check.Take(3));
                 connection.Dispose();
                 return null;
             }
-            Step(db, "PRAGMA journal_mode=WAL;", [], null);
-            Step(db, "PRAGMA synchronous=FULL;", [], null);
-            Step(db, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL);", [], null);
+            if (access == Access.Write)
+            {
+                Step(db, "PRAGMA journal_mode=WAL;", [], null);
+                Step(db, "PRAGMA synchronous=FULL;", [], null);
+                Step(db, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL);", [], null);
+            }
             return connection;
         }
-        catch (SqliteException e) when (IsDamage(e))
+        catch (SqliteException e) when (DatabaseFiles.IsDamage(e))
         {
             damage = Reason(e);
             connection.Dispose();
@@ -244,26 +293,34 @@ public sealed partial class KeyValueStore : IDisposable
         }
     }
 
-    // The unreadable file goes aside with its journal files under one dated name ("prefs.damaged-<UTC>.db",
-    // "-wal", "-shm"), so nothing of it is lost and the three still belong together.
-    private static void MoveAside(string full, string damage)
+    private static bool HasWalContent(string full)
     {
-        var dir = System.IO.Path.GetDirectoryName(full) ?? "";
-        var name = System.IO.Path.GetFileNameWithoutExtension(full);
-        var extension = System.IO.Path.GetExtension(full);
-        var stamp = EngineClock.UtcNow.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target;
-        var n = 1;
-        do
+        var wal = new FileInfo(full + "-wal");
+        return wal.Exists && wal.Length > 0;
+    }
+
+    private static bool HasTable(sqlite3 db)
+    {
+        var rows = new List<string>();
+        Step(db, "SELECT name FROM sqlite_master WHERE type = 'table' AND name = 'kv';", [], rows);
+        return rows.Count == 1;
+    }
+
+    // SQLite's URI form of the path: every byte but the plain ones escaped, so that no '?', '#' or '%' in a folder
+    // name is read as part of the URI.
+    private static string FileUri(string full)
+    {
+        var path = full.Replace('\\', '/');
+        var uri = new System.Text.StringBuilder("file:");
+        if (!path.StartsWith('/')) uri.Append('/'); // a drive letter
+        uri.Append("//");
+        foreach (var b in System.Text.Encoding.UTF8.GetBytes(path))
         {
-            target = System.IO.Path.Combine(dir, $"{name}.damaged-{stamp}{(n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture))}{extension}");
-            n++;
+            var c = (char)b;
+            if (char.IsAsciiLetterOrDigit(c) || c is '/' or '-' or '_' or '.' or '~' or ':') uri.Append(c);
+            else uri.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
         }
-        while (File.Exists(target) || Companions.Any(s => File.Exists(target + s)));
-        File.Move(full, target);
-        foreach (var suffix in Companions)
-            if (File.Exists(full + suffix)) File.Move(full + suffix, target + suffix);
-        EngineLog.Error($"Key-value store: {full} cannot be read ({damage}); moved it aside to {target} and started a fresh store.");
+        return uri.ToString();
     }
 
     public void Dispose()

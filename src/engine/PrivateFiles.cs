@@ -88,15 +88,24 @@ public static class PrivateFiles
 
     /// <summary>
     /// Checks every entry directly in the folder as <see cref="CheckFile"/> does (folders inside as the user's own
-    /// and not writable by others); the names in <paramref name="secrets"/> are checked as secrets.
+    /// and not writable by others); the names in <paramref name="secrets"/> are checked as secrets. A folder that
+    /// cannot be listed (no read permission, an I/O error) is refused too.
     /// </summary>
     public static void CheckEntries(string folder, params string[] secrets)
     {
         if (!Checked) return;
-        foreach (var entry in Directory.EnumerateFileSystemEntries(Path.GetFullPath(folder)))
+        var full = Path.GetFullPath(folder);
+        try
         {
-            if (Stat(entry) is not { } status) continue; // gone meanwhile, or a link to nothing
-            Judge(entry, status, secrets.Contains(Path.GetFileName(entry), StringComparer.Ordinal));
+            foreach (var entry in Directory.EnumerateFileSystemEntries(full))
+            {
+                if (Stat(entry) is not { } status) continue; // gone meanwhile, or a link to nothing
+                Judge(entry, status, secrets.Contains(Path.GetFileName(entry), StringComparer.Ordinal));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException(full, $"The data folder {full} cannot be listed ({e.Message.TrimEnd().TrimEnd('.')}); make it readable by its owner (chmod 700).", e);
         }
     }
 

@@ -5,8 +5,9 @@ namespace GameEngine.Tests;
 
 /// <summary>
 /// The key-value store's files on disk: an owner-only folder and files (the journal files included) whatever
-/// the umask, refusal of files and folders that are not safe, a damaged file moved aside, and a store that another
-/// connection holds failing a write at once instead of stalling the caller.
+/// the umask, refusal of files and folders that are not safe, a damaged file moved aside, a store that takes no
+/// writes when it opens (a full disk, a read-only file system, both real) opened read-only, and a store that
+/// another connection holds failing a write at once instead of stalling the caller.
 /// </summary>
 public sealed class StoreFileTests : EngineHarness
 {
@@ -96,7 +97,7 @@ public sealed class StoreFileTests : EngineHarness
     public void A_damaged_store_is_moved_aside_under_a_dated_name_with_its_journal_files_and_a_fresh_one_starts(string kind)
     {
         Directory.CreateDirectory(Folder);
-        if (kind == "malformed") Malformed(Db);
+        if (kind == "malformed") DamagedFiles.Malformed(Db);
         else File.WriteAllText(Db, "these bytes were never a database, whatever the game wrote here once");
         var journals = kind.EndsWith("journal files", StringComparison.Ordinal);
         if (journals)
@@ -133,6 +134,69 @@ public sealed class StoreFileTests : EngineHarness
         Assert.Equal("second damaged store, not a database either", File.ReadAllText(Path.Combine(Folder, "prefs.damaged-20261230T120000Z-2.db")));
     }
 
+    public static TheoryData<string> Unwritable() => ["full disk", "read-only file system", "read-only file system, left by a killed run"];
+
+    [Theory]
+    [MemberData(nameof(Unwritable))]
+    public void A_store_that_takes_no_writes_when_it_opens_is_opened_read_only_and_refuses_every_write(string kind)
+    {
+        if (!ScratchMount.MayMount) return; // only root can mount
+        var db = Db;
+        using var tmpfs = kind == "full disk" ? ScratchMount.Tmpfs(Folder, 256) : null;
+        if (kind == "full disk" && tmpfs == null) return; // mounting is not allowed here
+        if (kind.EndsWith("killed run", StringComparison.Ordinal))
+        {
+            // What a killed run leaves: the last write still in the "-wal" file, a "-shm" file beside it.
+            db = Path.Combine(Directory.CreateDirectory(Path.Combine(TempFolder, "killed")).FullName, "prefs.db");
+            using var running = new KeyValueStore(Db);
+            running.SetString("k", "kept");
+            foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Copy(Db + suffix, db + suffix);
+            Assert.True(new FileInfo(db + "-wal").Length > 0);
+        }
+        else
+        {
+            using var made = new KeyValueStore(db);
+            made.SetString("k", "kept");
+        }
+        if (tmpfs != null) ScratchMount.Fill(Folder);
+        using var readOnly = tmpfs == null ? ScratchMount.ReadOnly(Path.GetDirectoryName(db)!) : null;
+        if (tmpfs == null && readOnly == null) return;
+        var before = File.ReadAllBytes(db);
+
+        using (var store = new KeyValueStore(db))
+        {
+            Assert.Equal("kept", store.GetString("k"));
+            var opened = Assert.Single(Capture.Lines(EngineLogLevel.Error));
+            Assert.StartsWith($"Key-value store: {db} takes no writes (", opened, StringComparison.Ordinal);
+            Assert.EndsWith("); it is open read-only for this run, and every write fails.", opened, StringComparison.Ordinal);
+
+            Assert.IsType<SqliteException>(Record.Exception(() => store.SetString("k", "lost")));
+            Assert.IsType<SqliteException>(Record.Exception(() => store.Transaction(tx => tx.SetString("k", "lost"))));
+            Assert.Equal("kept", store.GetString("k"));
+            Assert.Contains("writing 'k'", Capture.Lines(EngineLogLevel.Error)[1], StringComparison.Ordinal);
+        }
+        // A write that fails is no damage: nothing was moved aside.
+        Assert.Equal(before, File.ReadAllBytes(db));
+        Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(db)!), f => f.Contains("damaged", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("full disk")]
+    [InlineData("read-only file system")]
+    public void A_store_that_is_not_there_yet_in_a_folder_that_takes_no_writes_is_refused_with_one_line(string kind)
+    {
+        PrivateFiles.EnsureFolder(Folder);
+        using var mount = kind == "full disk" ? ScratchMount.Tmpfs(Folder, 256) : ScratchMount.ReadOnly(Folder);
+        if (mount == null) return; // only root can mount
+        if (kind == "full disk") ScratchMount.Fill(Folder);
+
+        var e = Assert.Throws<DataFolderException>(() => new KeyValueStore(Db));
+        Assert.Equal(Db, e.Path);
+        Assert.Contains(Db, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.DoesNotContain(Directory.GetFiles(Folder), f => f.Contains("damaged", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_store_that_another_connection_holds_fails_a_write_at_once_reports_it_and_still_reads()
     {
@@ -155,18 +219,6 @@ public sealed class StoreFileTests : EngineHarness
         Exec(other, "ROLLBACK;");
         store.SetString("k", "after");
         Assert.Equal("after", store.GetString("k"));
-    }
-
-    // A real store whose data pages are overwritten: the header still says SQLite, the tree behind it is garbage.
-    private static void Malformed(string path)
-    {
-        using (var store = new KeyValueStore(path))
-            for (var i = 0; i < 200; i++) store.SetString("key-" + i, new string('v', 200));
-        SqliteConnection.ClearAllPools();
-        var bytes = File.ReadAllBytes(path);
-        Assert.True(bytes.Length > 3 * 4096);
-        for (var i = 4096; i < bytes.Length; i += 7) bytes[i] = 0xA5;
-        File.WriteAllBytes(path, bytes);
     }
 
     private static void Exec(SqliteConnection connection, string sql)

@@ -149,6 +149,29 @@ public sealed class AccountScreenTests : GameHarness<AccountScreen>
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
+    [Theory]
+    [InlineData("not a database")]
+    [InlineData("malformed")]
+    public void A_damaged_backend_database_is_moved_aside_under_a_dated_name_and_the_game_logs_in_on_a_fresh_one(string kind)
+    {
+        var database = Path.Combine(AppInfo.DataFolder, BackendLink.EmbeddedDatabaseName);
+        if (kind == "malformed") DamagedFiles.Malformed(database);
+        else File.WriteAllText(database, "these bytes were never a database, whatever the backend wrote here once");
+        var damaged = File.ReadAllBytes(database);
+
+        Run(Context.Backend.Start());
+        LoggedIn();
+        Assert.True(Account.LoggedIn, Account.Detail);
+        Assert.Equal("CAS device login: a new player", Account.Detail);
+
+        // The fake clock stands at 2026-12-30 12:00 UTC.
+        var aside = Path.Combine(AppInfo.DataFolder, "backend.damaged-20261230T120000Z.db");
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        var error = Assert.Single(Capture.Lines(EngineLogLevel.Error));
+        Assert.StartsWith($"Embedded backend: {database} cannot be read (", error, StringComparison.Ordinal);
+        Assert.EndsWith($"); moved it aside to {aside} and started a fresh database.", error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_second_start_on_the_same_data_folder_logs_in_with_the_credentials_the_first_stored()
     {

@@ -6,8 +6,9 @@ namespace GlimmerForge.Tests;
 
 /// <summary>
 /// The built game started as a process, without a display (it never opens a window): the data folder it takes,
-/// the folders and files it refuses, a folder another game holds, and a log file that cannot be written. Each run
-/// gets a home folder of the test's own, so no run ever reaches the real user's data.
+/// the folders and files it refuses, a folder another game holds, a folder that takes no writes (a full disk, a
+/// read-only file system, both real), and a log file that cannot be written. Each run gets a home folder of the
+/// test's own, so no run ever reaches the real user's data.
 /// </summary>
 public sealed class StartupTests : EngineHarness
 {
@@ -53,18 +54,109 @@ public sealed class StartupTests : EngineHarness
         Assert.False(File.Exists(Path.Combine(Data, "backend.db")));
     }
 
-    [Fact]
-    public void A_second_game_on_a_folder_in_use_says_so_and_touches_nothing_of_the_first_ones()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_game_on_a_folder_in_use_says_so_and_touches_nothing_of_the_first_ones(bool runtimeLockingOff)
     {
         using var first = DataFolderLock.Acquire(Data);
         using (var store = new KeyValueStore(Path.Combine(Data, "prefs.db"))) store.SetString("glimmerforge.inventory", "first game's");
         var files = Snapshot();
 
-        var run = Game("--data", Data, "--frames", "1");
+        // The runtime's own lock for an unshared open is switched off from outside by this variable; the folder's is not.
+        var variables = new Dictionary<string, string?>();
+        if (runtimeLockingOff) variables["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = "1";
+        var run = Game(variables, ["--data", Data, "--frames", "1"]);
         Assert.Equal(1, run.Code);
         var line = Assert.Single(run.ErrorLines);
         Assert.Equal($"GlimmerForge: The data folder {first.Folder} is in use by another game; close that one first, or use another folder.", line);
         Assert.Equal(files, Snapshot());
+    }
+
+    public static TheoryData<string> Unusable() => ["folder not listable", "key file not readable", "store not readable", "lock file not readable"];
+
+    // What root's rights would pass: the game runs as "nobody" on a folder of nobody's when the tests run as root.
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void A_data_folder_or_file_that_its_owner_cannot_use_is_refused_with_one_line_and_a_failing_exit(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var asNobody = Environment.IsPrivilegedProcess;
+        if (asNobody && !FileOwners.CanRunAsNobody(GameDll)) return; // no way to run the game as another user here
+        if (asNobody)
+        {
+            File.SetUnixFileMode(TempFolder, PrivateFiles.FolderMode | UnixFileMode.OtherExecute);
+            foreach (var folder in new[] { Home, Data })
+            {
+                PrivateFiles.EnsureFolder(folder);
+                FileOwners.GiveToNobody(folder);
+            }
+        }
+        Game(new(), ["--data", Data, "--frames", "1"], asNobody); // a first run makes every file, its owner's own
+        var (path, mode) = kind switch
+        {
+            "folder not listable" => (Data, "300"),
+            "key file not readable" => (Path.Combine(Data, "login.key"), "200"),
+            "store not readable" => (Path.Combine(Data, "prefs.db"), "200"),
+            _ => (Path.Combine(Data, DataFolderLock.FileName), "200"),
+        };
+        File.SetUnixFileMode(path, (UnixFileMode)Convert.ToInt32(mode, 8));
+
+        var run = Game(new(), ["--data", Data, "--frames", "1"], asNobody);
+        Assert.Equal(1, run.Code); // not 134, the abort of an unhandled exception
+        var line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith("GlimmerForge: ", line, StringComparison.Ordinal);
+        Assert.Contains(path, line, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string> TakesNoWrites() => ["full disk", "read-only file system", "read-only file system, store without a device id"];
+
+    [Theory]
+    [MemberData(nameof(TakesNoWrites))]
+    public void A_game_on_a_folder_that_takes_no_writes_starts_on_its_store_read_only(string kind)
+    {
+        var store = Path.Combine(Data, "prefs.db");
+        using var tmpfs = kind == "full disk" ? ScratchMount.Tmpfs(Data, 1024) : null;
+        if (!ScratchMount.MayMount || (kind == "full disk" && tmpfs == null)) return; // only root can mount
+        Game("--data", Data, "--frames", "1"); // a run that ends cleanly
+        if (kind.EndsWith("without a device id", StringComparison.Ordinal))
+            using (var kv = new KeyValueStore(store)) kv.DeleteKey("glimmerforge.device.id");
+        if (kind == "full disk") ScratchMount.Fill(Data);
+        using var readOnly = kind == "full disk" ? null : ScratchMount.ReadOnly(Data);
+        if (kind != "full disk" && readOnly == null) return;
+
+        var run = Game("--data", Data, "--frames", "1");
+        Assert.DoesNotContain(run.ErrorLines, l => l.StartsWith("GlimmerForge: ", StringComparison.Ordinal));
+        Assert.Contains($"[Error] Key-value store: {store} takes no writes (", run.ErrorLines[0], StringComparison.Ordinal);
+        // Every other line is a refused write, logged as such: no stack.
+        Assert.All(run.ErrorLines.Skip(1), l => Assert.Contains($"[Error] Key-value store: writing 'glimmerforge.device.id' in {store} failed: ", l, StringComparison.Ordinal));
+        Assert.Equal(kind.EndsWith("without a device id", StringComparison.Ordinal) ? 2 : 1, run.ErrorLines.Length);
+    }
+
+    public static TheoryData<string> NoStoreAndNoWrites() => ["full disk", "read-only file system", "read-only file system, store removed"];
+
+    [Theory]
+    [MemberData(nameof(NoStoreAndNoWrites))]
+    public void A_game_that_cannot_make_its_store_in_a_folder_that_takes_no_writes_says_so_in_one_line(string kind)
+    {
+        var store = Path.Combine(Data, "prefs.db");
+        PrivateFiles.EnsureFolder(Data);
+        using var tmpfs = kind == "full disk" ? ScratchMount.Tmpfs(Data, 256) : null;
+        if (!ScratchMount.MayMount || (kind == "full disk" && tmpfs == null)) return; // only root can mount
+        if (kind == "full disk") ScratchMount.Fill(Data);
+        if (kind.EndsWith("store removed", StringComparison.Ordinal))
+        {
+            Game("--data", Data, "--frames", "1");
+            File.Delete(store);
+        }
+        using var readOnly = kind == "full disk" ? null : ScratchMount.ReadOnly(Data);
+        if (kind != "full disk" && readOnly == null) return;
+
+        var run = Game("--data", Data, "--frames", "1");
+        Assert.Equal(1, run.Code);
+        var line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith("GlimmerForge: ", line, StringComparison.Ordinal);
+        Assert.Contains(kind == "read-only file system" ? Path.Combine(Data, DataFolderLock.FileName) : store, line, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -104,14 +196,17 @@ public sealed class StartupTests : EngineHarness
 
     private (int Code, string[] ErrorLines) Game(params string[] args) => Game(new Dictionary<string, string?>(), args);
 
-    private (int Code, string[] ErrorLines) Game(Dictionary<string, string?> variables, string[] args)
+    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "GlimmerForge.dll");
+
+    private (int Code, string[] ErrorLines) Game(Dictionary<string, string?> variables, string[] args, bool asNobody = false)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GlimmerForge.dll"));
+        info.ArgumentList.Add(GameDll);
         foreach (var arg in args) info.ArgumentList.Add(arg);
         foreach (var name in new[] { "DISPLAY", "WAYLAND_DISPLAY", "XDG_DATA_HOME", Program.DataFolderVariable }) info.Environment.Remove(name);
         info.Environment["HOME"] = Home;
         foreach (var (name, value) in variables) info.Environment[name] = value;
+        if (asNobody) FileOwners.RunAsNobody(info);
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
