@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.Versioning;
+using GameEngine;
 using Microsoft.Data.Sqlite;
 using Microsoft.Win32.SafeHandles;
 

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Runtime.InteropServices;
-
 namespace GameEngine;
 
 /// <summary>
@@ -21,13 +18,6 @@ public static class PrivateFiles
     private const UnixFileMode OthersAny = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute |
                                            UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
 
-    private const int TypeMask = 0xF000;
-    private const int TypeDirectory = 0x4000;
-    private const int TypeRegular = 0x8000;
-
-    // errno values, the same on Linux and the BSDs.
-    private const int NoSuchEntry = 2;
-    private const int NotAFolder = 20;
 
     [System.Runtime.Versioning.UnsupportedOSPlatformGuard("windows")]
     private static bool Checked => !OperatingSystem.IsWindows();
@@ -66,7 +56,7 @@ public static class PrivateFiles
             return;
         }
         var status = Stat(full) ?? throw new DataFolderException(full, $"The data folder {full} does not exist.");
-        if ((status.Mode & TypeMask) != TypeDirectory) throw new DataFolderException(full, $"The data folder {full} is not a folder.");
+        if (!status.IsDirectory) throw new DataFolderException(full, $"The data folder {full} is not a folder.");
         if (status.Uid != CurrentUser)
             throw new DataFolderException(full, $"The data folder {full} belongs to another user (uid {status.Uid}); use a folder of your own.");
         if ((status.Permissions & OthersWrite) != 0)
@@ -82,7 +72,7 @@ public static class PrivateFiles
         if (!Checked) return;
         var full = Path.GetFullPath(path);
         if (Stat(full) is not { } status) return;
-        if ((status.Mode & TypeMask) != TypeRegular) throw new DataFolderException(full, $"{full} is not a regular file.");
+        if (!status.IsRegular) throw new DataFolderException(full, $"{full} is not a regular file.");
         Judge(full, status, secret);
     }
 
@@ -138,7 +128,8 @@ public static class PrivateFiles
             File.SetUnixFileMode(full, status.Permissions & ~OthersAny);
     }
 
-    private static void Judge(string path, Status status, bool secret)
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void Judge(string path, UnixFileStatus status, bool secret)
     {
         if (status.Uid != CurrentUser)
             throw new DataFolderException(path, $"{path} belongs to another user (uid {status.Uid}); remove it or use a data folder of your own.");
@@ -150,46 +141,24 @@ public static class PrivateFiles
 
     private static string Octal(UnixFileMode mode) => Convert.ToString((int)mode & 0xFFF, 8).PadLeft(4, '0');
 
-    private static uint CurrentUser => Native.SystemNative_GetEUid();
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static uint CurrentUser => UnixFileStatus.CurrentUser;
 
     // stat(2), links followed: what an open of the path would reach. None when nothing is there.
-    private static Status? Stat(string path)
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static UnixFileStatus? Stat(string path)
     {
-        int result;
-        Native.FileStatus status;
-        try { result = Native.SystemNative_Stat(path, out status); }
+        try
+        {
+            return UnixFileStatus.Of(path);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             throw new DataFolderException(path, $"Who owns {path} cannot be checked on this system: {e.Message}", e);
         }
-        if (result == 0) return new Status(status.Mode, status.Uid);
-        var error = Marshal.GetLastPInvokeError();
-        if (error is NoSuchEntry or NotAFolder) return null;
-        throw new DataFolderException(path, $"{path} cannot be checked: {Marshal.GetPInvokeErrorMessage(error)} (error {error.ToString(CultureInfo.InvariantCulture)}).");
-    }
-
-    private readonly record struct Status(int Mode, uint Uid)
-    {
-        public UnixFileMode Permissions => (UnixFileMode)(Mode & 0xFFF);
-    }
-
-    // The runtime's own POSIX layer (the one FileStream and File use): its stat record has one layout on every
-    // Unix, unlike libc's. Only the leading fields are read; the rest is room for the record's later fields.
-    private static class Native
-    {
-        [StructLayout(LayoutKind.Sequential, Size = 256)]
-        public struct FileStatus
+        catch (IOException e)
         {
-            public int Flags;
-            public int Mode;
-            public uint Uid;
-            public uint Gid;
+            throw new DataFolderException(path, e.Message + ".", e);
         }
-
-        [DllImport("libSystem.Native", SetLastError = true)]
-        public static extern int SystemNative_Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, out FileStatus output);
-
-        [DllImport("libSystem.Native")]
-        public static extern uint SystemNative_GetEUid();
     }
 }

@@ -3,14 +3,14 @@ using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using Microsoft.Win32.SafeHandles;
 
-namespace SampleBackend;
+namespace GameEngine;
 
 /// <summary>
-/// The type, owner and permissions of a file as lstat(2) or fstat(2) see them: the managed file API follows
-/// links and does not tell a regular file from a device, a fifo or a socket, nor who owns it.
+/// The type, owner and permissions of a file as stat(2), lstat(2) or fstat(2) see them: the managed file API
+/// does not tell a regular file from a device, a fifo or a socket, nor who owns it. Unix only; any thread.
 /// </summary>
 [UnsupportedOSPlatform("windows")]
-internal readonly record struct UnixFileStatus(int Mode, uint Uid)
+public readonly record struct UnixFileStatus(int Mode, uint Uid)
 {
     private const int TypeMask = 0xF000;
     private const int TypeDirectory = 0x4000;
@@ -30,7 +30,19 @@ internal readonly record struct UnixFileStatus(int Mode, uint Uid)
     public UnixFileMode Permissions => (UnixFileMode)(Mode & 0xFFF);
 
     /// <summary>Whether the process's effective user owns the file.</summary>
-    public bool IsOwn => Uid == Native.SystemNative_GetEUid();
+    public bool IsOwn => Uid == CurrentUser;
+
+    /// <summary>The process's effective user id.</summary>
+    public static uint CurrentUser => Native.SystemNative_GetEUid();
+
+    /// <summary>What an open of the path would reach, links followed; none when nothing is there. Raises <see cref="IOException"/> when it cannot be read.</summary>
+    public static UnixFileStatus? Of(string path)
+    {
+        if (Native.SystemNative_Stat(path, out var status) == 0) return new UnixFileStatus(status.Mode, status.Uid);
+        var error = Marshal.GetLastPInvokeError();
+        if (error is NoSuchEntry or NotAFolder) return null;
+        throw Failure(path, error);
+    }
 
     /// <summary>The entry itself, a link not followed; none when nothing is there. Raises <see cref="IOException"/> when it cannot be read.</summary>
     public static UnixFileStatus? OfEntry(string path)
@@ -63,6 +75,9 @@ internal readonly record struct UnixFileStatus(int Mode, uint Uid)
             public uint Uid;
             public uint Gid;
         }
+
+        [DllImport("libSystem.Native", SetLastError = true)]
+        public static extern int SystemNative_Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, out FileStatus output);
 
         [DllImport("libSystem.Native", SetLastError = true)]
         public static extern int SystemNative_LStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, out FileStatus output);
