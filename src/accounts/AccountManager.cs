@@ -199,16 +199,11 @@ public static class AccountManager
             return false;
         }
         if (reply == null) return false;
-        if (reply.code == GameLoginConstant.NetCode.Text(GameLoginConstant.NetCode.TokenInvalid))
+        var invalid = reply.code == GameLoginConstant.NetCode.Text(GameLoginConstant.NetCode.TokenInvalid);
+        // Both say the account is gone: kept, the record would be refused again at every login.
+        if (invalid || reply.code == GameLoginConstant.NetCode.Text(GameLoginConstant.NetCode.UserUnregistered))
         {
-            GameLoginLog.Log("AccountManager RefreshToken TokenInvalid");
-            DeleteAccount();
-            return false;
-        }
-        // The account no longer exists: kept, the record would be refused again at every login.
-        if (reply.code == GameLoginConstant.NetCode.Text(GameLoginConstant.NetCode.UserUnregistered))
-        {
-            GameLoginLog.Log("AccountManager RefreshToken UserUnregistered");
+            GameLoginLog.Log("AccountManager RefreshToken " + (invalid ? "TokenInvalid" : "UserUnregistered"));
             DeleteAccount();
             return false;
         }

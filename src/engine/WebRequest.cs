@@ -91,7 +91,7 @@ public sealed class WebRequest : IDisposable
             var limit = Math.Max(0, MaxDownloadSize ?? Array.MaxLength);
             // Replies to HEAD, 204 and 304 carry no body whatever their Content-Length says.
             var hasBody = !Method.Equals("HEAD", StringComparison.OrdinalIgnoreCase) && ResponseCode is not (204 or 304);
-            var data = hasBody ? await ReadBounded(reply.Content, limit, cts.Token) : [];
+            var data = hasBody ? await BoundedContent.ReadAsync(reply.Content, limit, cts.Token) : [];
             if (data == null)
             {
                 DownloadTooLarge = true;
@@ -118,29 +118,6 @@ public sealed class WebRequest : IDisposable
             Result = WebRequestResult.ConnectionError;
             Error = e.Message;
         }
-    }
-
-    // The body, or none when it announces or runs past the limit (then no more than the limit is read).
-    private static async Task<byte[]?> ReadBounded(HttpContent content, int limit, CancellationToken token)
-    {
-        var announced = content.Headers.ContentLength;
-        if (announced > limit) return null;
-        await using var stream = await content.ReadAsStreamAsync(token);
-        var buffer = new byte[announced is { } length ? (int)length : Math.Min(limit, 16 * 1024)];
-        var total = 0;
-        while (true)
-        {
-            if (total == buffer.Length)
-            {
-                if (announced != null) break;
-                if (total == limit) return await stream.ReadAsync(new byte[1], token) > 0 ? null : buffer;
-                Array.Resize(ref buffer, (int)Math.Min(limit, 2L * buffer.Length));
-            }
-            var read = await stream.ReadAsync(buffer.AsMemory(total), token);
-            if (read == 0) break;
-            total += read;
-        }
-        return total == buffer.Length ? buffer : buffer[..total];
     }
 
     private void ReadFile()

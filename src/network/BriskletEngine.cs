@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using GameEngine;
 using Polly;
 using Polly.Retry;
 
@@ -19,7 +20,6 @@ public class BriskletEngine : IHttpEngine
     private static readonly HttpMethod Query = new("QUERY");
 
     // First buffer for a body of unannounced length; it doubles up to the limit as the body arrives.
-    private const int UnannouncedChunk = 16 * 1024;
 
     private HttpConfig? _httpConfig;
     private System.Net.Http.HttpClient? _client;
@@ -145,37 +145,12 @@ public class BriskletEngine : IHttpEngine
         }
     }
 
-    // Reads the body without ever holding more than the limit: a larger announced length ends before anything is
-    // read, a body of unannounced length as soon as it runs past the limit.
+    // Never holds more than the limit: see BoundedContent.
     private static async Task<byte[]> ReadBody(HttpResponseMessage response, bool hasBody, int limit, CancellationToken token)
     {
         if (!hasBody) return [];
-        var announced = response.Content.Headers.ContentLength;
-        if (announced > limit)
-            throw new ResponseTooLargeException($"The reply announces {announced} bytes, more than the limit of {limit}.");
-        var stream = await response.Content.ReadAsStreamAsync(token);
-        await using var _ = stream;
-        var buffer = new byte[announced is { } length ? (int)length : Math.Min(limit, UnannouncedChunk)];
-        var total = 0;
-        while (true)
-        {
-            if (total == buffer.Length)
-            {
-                if (announced != null) break;
-                if (total == limit)
-                {
-                    // One byte more tells a body of exactly the limit from a longer one.
-                    if (await stream.ReadAsync(new byte[1], token) > 0)
-                        throw new ResponseTooLargeException($"The reply is longer than the limit of {limit} bytes.");
-                    break;
-                }
-                Array.Resize(ref buffer, (int)Math.Min(limit, 2L * buffer.Length));
-            }
-            var read = await stream.ReadAsync(buffer.AsMemory(total), token);
-            if (read == 0) break;
-            total += read;
-        }
-        return total == buffer.Length ? buffer : buffer[..total];
+        return await BoundedContent.ReadAsync(response.Content, limit, token)
+            ?? throw new ResponseTooLargeException($"The reply is larger than the limit of {limit} bytes.");
     }
 
     // Replies to HEAD, 1xx, 204 and 304 carry no body whatever their Content-Length says.
