@@ -26,13 +26,16 @@ public static class TimeSync
         _lastStartTime = ElapsedMs();
     }
 
+    /// <summary>Whether a server time has arrived, so <see cref="GetFixTimestamp"/> answers the server's clock, not the device's.</summary>
+    public static bool HasServerTime => _lastServerTime > 0 && _lastStartTime > 0;
+
     /// <summary>
     /// Now in Unix milliseconds by the server's clock. Until the first server time it logs a warning and answers
     /// the device clock; that warning needs <see cref="NetworkUtil"/> to be initialised (a usage error otherwise).
     /// </summary>
     public static long GetFixTimestamp()
     {
-        if (_lastServerTime <= 0 || _lastStartTime <= 0)
+        if (!HasServerTime)
         {
             NetworkUtil.LogWarning("TimeSync：时钟还未同步，获取的是设备时间");
             return DateTimeUtil.CurrentMs();

@@ -44,10 +44,12 @@ public sealed class OrderBookTests : PayHarness
     }
 
     [Theory]
-    [InlineData(false, PayOrderSaveModel.ExpiryMs + 1, true)]
+    [InlineData(false, PayOrderSaveModel.ExpiryMs + 1, false)] // the device clock alone decides nothing
+    [InlineData(false, 3 * 86_400_000L + 3_600_000, false)] // a device clock three days ahead, an order an hour old
     [InlineData(false, PayOrderSaveModel.ExpiryMs, false)]
     [InlineData(true, PayOrderSaveModel.ExpiryMs + 1, true)]
     [InlineData(true, PayOrderSaveModel.ExpiryMs, false)]
+    [InlineData(true, -3 * 86_400_000L, false)] // dated ahead of the server
     public void Finished_orders_expire_after_two_days_by_the_server_corrected_clock(bool serverClock, long age, bool dropped)
     {
         // The server runs an hour ahead of the device; once synchronised its clock decides.
@@ -83,6 +85,20 @@ public sealed class OrderBookTests : PayHarness
             Assert.Empty(expiredEvents);
             Assert.Empty(Adapter.Writes);
         }
+    }
+
+    [Fact]
+    public void A_charge_replayed_after_a_start_under_a_clock_days_ahead_is_still_a_repeat()
+    {
+        // Processed an hour ago; before any server time the device clock runs three days ahead.
+        StoreBook(Order("s1", PayOrderState.Processed, Now - 3 * 86_400_000L - 3_600_000));
+        InitPay();
+        var extra = PayJson.Write(new PayExtra { SerialID = "s1", GoodsID = "gf.gems.small", PayReq = PayJson.Write(new TestPayReq("p1", "gf.gems.small")) });
+        Store.Result(0, "success", extra, "p1", "GPA.s1");
+        Frames(3);
+        Assert.Equal(PayOrderState.Processed, InBook("s1").GetOrderState());
+        Assert.Empty(Adapter.Deliveries);
+        Assert.Single(Adapter.Payloads("RepeatSuccessOrder"));
     }
 
     [Fact]

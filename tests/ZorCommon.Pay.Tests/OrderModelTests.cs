@@ -129,7 +129,8 @@ public sealed class OrderModelTests : PayHarness
     [Theory]
     [InlineData(179_999, "p1", "g1", Player, PayOrderState.PaymentSuccess, true)]
     [InlineData(180_000, "p1", "g1", Player, PayOrderState.PaymentSuccess, false)]
-    [InlineData(-60_000, "p1", "g1", Player, PayOrderState.DeliverFail, true)]
+    [InlineData(-60_000, "p1", "g1", Player, PayOrderState.DeliverFail, false)] // dated ahead of the server: no repeat
+    [InlineData(-3 * 86_400_000L, "p1", "g1", Player, PayOrderState.PaymentSuccess, false)]
     [InlineData(1_000, "p1", "g1", Player, PayOrderState.Delivering, true)]
     [InlineData(1_000, "p1", "g2", Player, PayOrderState.PaymentSuccess, false)]
     [InlineData(1_000, "p1", "g1", "other", PayOrderState.PaymentSuccess, false)]

@@ -203,13 +203,17 @@ public partial class PayOrderModel
         return order;
     }
 
-    /// <summary>Whether the current user has a like order, paid and not yet delivered, less than 3 minutes old by the server clock.</summary>
+    /// <summary>
+    /// Whether the current user has a like order, paid and not yet delivered, less than 3 minutes old by the server
+    /// clock. An order dated after now (stamped by a device clock that ran ahead) is no repeat: it would otherwise
+    /// refuse the placement for as long as it waits.
+    /// </summary>
     public bool HasUnDeliverOrder(string? placementId, string? goodsID)
     {
         var orders = _payOrderSaveModel.GetOrderByState(NotYetDelivered);
         var now = TimeSync.GetFixTimestamp();
         var window = (long)TimeSpan.FromMinutes(RepeatPlaceOrderVerifyInterval).TotalMilliseconds;
-        return orders.Any(o => o.PlacementId == placementId && o.GoodsID == goodsID && now - o.CreateTime < window);
+        return orders.Any(o => o.PlacementId == placementId && o.GoodsID == goodsID && now - o.CreateTime is var age && age >= 0 && age < window);
     }
 
     /// <summary>The developer extra of a purchase; also remembers its placement as the last one bought.</summary>

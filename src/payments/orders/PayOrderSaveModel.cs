@@ -114,11 +114,13 @@ public class PayOrderSaveModel
     private static bool IsCurrentUser(PayOrderData order) =>
         string.Equals(order.UserId, PayAccount.GetOpenId() ?? "", StringComparison.Ordinal);
 
+    // A finished order is still what recognises a replayed charge, so it goes only by the server's clock: a device
+    // clock days ahead must not drop it before the first server time has come.
     private static bool ExpiredOrders(PayOrderData order)
     {
         var state = order.GetOrderState();
         if (state != PayOrderState.Processed && state != PayOrderState.Undeliverable) return false;
-        return TimeSync.GetFixTimestamp() - order.CreateTime > ExpiryMs;
+        return TimeSync.HasServerTime && TimeSync.GetFixTimestamp() - order.CreateTime > ExpiryMs;
     }
 
     private List<PayOrderData> GetOrderCache()
