@@ -18,6 +18,7 @@ public sealed class PayManagerPurchases : IStorePurchases, IPayCallback
     private readonly TaskCompletionSource<(int, string)> _started = new();
     private TaskCompletionSource<StorePurchaseResult>? _pending;
     private string? _pendingPlacement;
+    private bool _inPay;
     private List<ShopOffer> _offers = [];
 
     /// <param name="adapter">The game's adapter handed to Payments.</param>
@@ -111,7 +112,12 @@ public sealed class PayManagerPurchases : IStorePurchases, IPayCallback
         var pending = new TaskCompletionSource<StorePurchaseResult>();
         _pending = pending;
         _pendingPlacement = placementId;
-        PendingSerial = ZorPayManager.Instance.Pay(new GamePayReq { Placement = placementId, Goods = product.GoodsId });
+        _inPay = true;
+        string serial;
+        try { serial = ZorPayManager.Instance.Pay(new GamePayReq { Placement = placementId, Goods = product.GoodsId }); }
+        finally { _inPay = false; }
+        // A refused repeat is reported inside Pay, before its serial id is known, and has ended the wait already.
+        if (_pending == pending) PendingSerial = serial;
         return pending.Task;
     }
 
@@ -123,15 +129,20 @@ public sealed class PayManagerPurchases : IStorePurchases, IPayCallback
         var credited = payResult ? _credits.Credit(payRep, "purchase") : null;
         var result = new StorePurchaseResult(placementId, payRep.PayOrderState, payRep.SerialID, credited);
         LastResult = result;
-        if (_pending != null && placementId == _pendingPlacement)
+        if (_pending is { } pending && IsPendingPurchase(placementId, payRep))
         {
-            var pending = _pending;
             _pending = null;
             _pendingPlacement = null;
             PendingSerial = null;
             pending.TrySetResult(result);
         }
     }
+
+    // The store may still answer an earlier purchase of the same placement (a late result after a failed first
+    // report): only the answer for the serial id of the purchase under way ends its wait. While Pay runs the
+    // serial id is not known yet, and the only report then is the refusal of a repeat, which carries none.
+    private bool IsPendingPurchase(string placementId, PayRep payRep) =>
+        _pending != null && (_inPay ? placementId == _pendingPlacement : PendingSerial != null && payRep.SerialID == PendingSerial);
 
     /// <summary>The last result Payments reported to the shop, of any purchase; none before the first.</summary>
     public StorePurchaseResult? LastResult { get; private set; }

@@ -42,4 +42,31 @@ public sealed class SandboxPurchaseTests() : GameHarness<StoreScreen>(DeviceMode
         if (gems > 0) Assert.Equal(PayOrderState.Processed, Payments.Book.Orders.Single().State);
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
     }
+    [Fact]
+    public void A_late_result_of_an_earlier_purchase_leaves_the_next_purchase_waiting_for_its_own()
+    {
+        BackendUp();
+        FramesUntil(() => Payments.Purchases.Ready);
+        Screen.Buy("gf_gems_small");
+        FramesUntil(() => Payments.SandboxDialog.IsOpen);
+        Payments.SandboxDialog.Choose(SandboxPayResult.DelaySuccess);
+        FramesUntil(() => Payments.LastResult != null);
+        var first = Payments.LastResult!.SerialId;
+
+        // The next purchase of the same placement waits in its dialog when the first one's success comes in.
+        Screen.Buy("gf_gems_small");
+        FramesUntil(() => Payments.SandboxDialog.IsOpen);
+        var second = Payments.Purchases.PendingSerial;
+        Assert.NotEqual(first, second);
+        Time.Advance(TimeSpan.FromSeconds(10));
+        FramesUntil(() => Context.Inventory.Count("Gems") == 100);
+        Assert.Equal((PayOrderState.Delivered, first), (Payments.Purchases.LastResult!.State, Payments.Purchases.LastResult.SerialId));
+        Assert.True(Payments.Buying);
+        Assert.Equal(second, Payments.Purchases.PendingSerial);
+
+        Payments.SandboxDialog.Choose(SandboxPayResult.Cancel);
+        FramesUntil(() => !Payments.Buying);
+        Assert.Equal((PayOrderState.PaymentCancelled, second), (Payments.LastResult!.State, Payments.LastResult.SerialId));
+        Assert.Equal(100, Context.Inventory.Count("Gems"));
+    }
 }
