@@ -167,6 +167,7 @@ public sealed class GamePayAdapter : IPayAdapter
     /// <summary>What the shop tells the player about a purchase that ended in <paramref name="state"/>.</summary>
     public static string HintFor(PayOrderState state) => state switch
     {
+        PayOrderState.PaymentSuccess => "Paid by a player who is not logged in now: the items are theirs, delivered when they log in again.",
         PayOrderState.PaymentCancelled => "Purchase cancelled: nothing was charged.",
         PayOrderState.PaymentFail => "The store refused the purchase: nothing was charged.",
         PayOrderState.IAPOrderPending => "The payment is pending: the items come once the store confirms it.",

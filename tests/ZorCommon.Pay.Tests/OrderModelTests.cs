@@ -164,7 +164,8 @@ public sealed class OrderModelTests : PayHarness
         InitPay();
         Store.Placements["p1"] = """{"placementId":"p1","productId":"gems","productPrice":"0.99"}""";
         var extra = JObject.Parse(Model.CreatePayData(new TestPayReq("p1", "g1"), "abc"));
-        Assert.Equal(["Product", "SerialID", "GoodsID", "PayReq"], extra.Properties().Select(p => p.Name));
+        Assert.Equal(["Product", "SerialID", "GoodsID", "PayReq", "UserId"], extra.Properties().Select(p => p.Name));
+        Assert.Equal(Player, (string?)extra["UserId"]);
         Assert.Equal("gems", (string?)extra["Product"]!["productId"]);
         Assert.Equal("""{"Placement":"p1","Goods":"g1","Quantity":1}""", (string?)extra["PayReq"]);
     }

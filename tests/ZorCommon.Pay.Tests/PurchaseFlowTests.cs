@@ -217,6 +217,70 @@ public sealed class PurchaseFlowTests(BackendFixture backend) : PayHarness(backe
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_purchase_answered_after_another_player_logged_in_stays_the_payers_and_waits_for_their_login(bool sandbox)
+    {
+        var user = Player;
+        PayAccount.OpenIdOverride = () => user;
+        Config.UseSandboxPay = sandbox;
+        var dialog = new TaskCompletionSource<SandboxPayResult>();
+        Adapter.SandboxDialog = () => dialog.Task;
+        Adapter.Deliver = (_, _, _) => Task.FromResult(Granted(new Item(1001, 100)));
+        InitPay();
+        var listener = Listen("p1");
+        var serial = Manager.Pay(new TestPayReq("p1", "gf.gems.small"));
+        Frames(2);
+
+        // The store's dialog is open when player-2 logs in; then player-1's payment comes in.
+        user = "player-2";
+        if (sandbox) dialog.SetResult(SandboxPayResult.Success);
+        else Store.Pay(0);
+        RunUntil(() => listener.Results.Count == 1);
+
+        var order = InBook(serial);
+        Assert.Equal((Player, PayOrderState.PaymentSuccess), (order.UserId, order.GetOrderState()));
+        Assert.Empty(Adapter.Deliveries);
+        Assert.False(listener.Results[0].PayResult);
+        Assert.Single(Adapter.Payloads("PayerNotLoggedIn"));
+        if (!sandbox)
+        {
+            // A late failure report of the same purchase is still known as one of the payer's paid orders.
+            Store.Result(1, "late failure", Store.Purchases[0].Extra, "p1");
+            Frames(2);
+            Assert.Single(listener.Results);
+            Assert.Single(Adapter.Payloads("RepeatExceptionOrder"));
+        }
+        Assert.True(Run(Manager.UploadUnDeliverOrder())); // player-2's run leaves it alone
+        Assert.Empty(Adapter.Deliveries);
+
+        user = Player;
+        Assert.True(Run(Manager.UploadUnDeliverOrder()));
+        Assert.Equal([serial], Adapter.Deliveries);
+        Assert.Equal(PayOrderState.Delivered, InBook(serial).GetOrderState());
+    }
+
+    [Theory]
+    [InlineData(null)] // an extra of an earlier build
+    [InlineData("\"\"")]
+    [InlineData("null")]
+    public void An_extra_without_its_payer_takes_the_player_logged_in_when_the_store_answers(string? payer)
+    {
+        var user = Player;
+        PayAccount.OpenIdOverride = () => user;
+        Adapter.Deliver = (_, _, _) => Task.FromResult(Granted(new Item(1001, 100)));
+        InitPay();
+        var request = PayJson.Write(new TestPayReq("p1", "gf.gems.small"));
+        var extra = "{\"Product\":null,\"SerialID\":\"s-old\",\"GoodsID\":\"gf.gems.small\",\"PayReq\":" + PayJson.Write(request)
+            + (payer == null ? "" : ",\"UserId\":" + payer) + "}";
+        user = "player-2";
+        Store.Result(0, "success", extra, "p1", "GPA.old");
+        RunUntil(() => Adapter.Deliveries.Count == 1);
+        Frames(2);
+        Assert.Equal(("player-2", PayOrderState.Delivered), (InBook("s-old").UserId, InBook("s-old").GetOrderState()));
+    }
+
     [Fact]
     public void A_repeat_placement_is_refused_without_a_store_call_and_starts_a_redelivery()
     {

@@ -67,7 +67,8 @@ public partial class PayOrderModel
             GoodsID = payExtra?.GoodsID,
             SerialID = payExtra?.SerialID,
             PayReq = payExtra?.PayReq,
-            UserId = PayAccount.GetOpenId(),
+            // The player may have changed while the store's dialog was open: the order is the payer's.
+            UserId = string.IsNullOrEmpty(payExtra?.UserId) ? PayAccount.GetOpenId() : payExtra.UserId,
         };
         order.SetOrderState(ParseIapCode(code));
         if (payExtra?.Product != null) order.ProductInfo = PayJson.Write(payExtra.Product);
@@ -104,9 +105,9 @@ public partial class PayOrderModel
         return true;
     }
 
-    /// <summary>Whether the current user already has a paid order with this order's serial id.</summary>
+    /// <summary>Whether the order's user (the payer, or else the current user) already has a paid order with this order's serial id.</summary>
     public bool RepeatExceptionOrder(PayOrderData order) =>
-        order.SerialID != null && _payOrderSaveModel.GetOrderBySerialID(order.SerialID).Any(OrderExs.IAPSuccess);
+        order.SerialID != null && _payOrderSaveModel.AllOrders().Any(o => o.SerialID == order.SerialID && o.UserId == order.UserId && OrderExs.IAPSuccess(o));
 
     /// <summary>The order is being delivered; saved. Only a paid or failed order starts an attempt.</summary>
     public void UpdateByStartDeliver(PayOrderData order)
@@ -216,8 +217,11 @@ public partial class PayOrderModel
         return orders.Any(o => o.PlacementId == placementId && o.GoodsID == goodsID && now - o.CreateTime is var age && age >= 0 && age < window);
     }
 
-    /// <summary>The developer extra of a purchase; also remembers its placement as the last one bought.</summary>
-    public string CreatePayData(PayReq payReq, string serialID)
+    /// <summary>The developer extra of a purchase, paid by the current user; also remembers its placement as the last one bought.</summary>
+    public string CreatePayData(PayReq payReq, string serialID) => CreatePayData(payReq, serialID, PayAccount.GetOpenId());
+
+    /// <summary>The developer extra of a purchase that <paramref name="payer"/> started; also remembers its placement as the last one bought.</summary>
+    internal string CreatePayData(PayReq payReq, string serialID, string? payer)
     {
         var placementId = payReq.GetPlacementId();
         _lastPayPid = placementId;
@@ -227,6 +231,7 @@ public partial class PayOrderModel
             SerialID = serialID,
             GoodsID = payReq.GetGoodsId(),
             PayReq = PayJson.Write(payReq),
+            UserId = payer ?? "",
         };
         return PayJson.Write(extra);
     }

@@ -15,12 +15,14 @@ public sealed partial class ZorPayManager
     public string Pay(PayReq payReq)
     {
         var serialID = NewSerialId();
+        // Whoever is logged in now pays; the store's answer may come after another player has logged in.
+        var payer = PayAccount.GetOpenId();
         Track("StartPay", new Dictionary<string, object?> { ["PlacementId"] = payReq.GetPlacementId(), ["SerialId"] = serialID });
         try
         {
             if (_payOrderModel!.HasUnDeliverOrder(payReq.GetPlacementId(), payReq.GetGoodsId())) HandleRepeatPlaceOrder(payReq, serialID);
-            else if (_payConfig!.UseSandboxPay) _ = SandboxPay(payReq, serialID);
-            else _ = Pay(payReq, serialID);
+            else if (_payConfig!.UseSandboxPay) _ = SandboxPay(payReq, serialID, payer);
+            else _ = Pay(payReq, serialID, payer);
         }
         catch (Exception e)
         {
@@ -58,7 +60,7 @@ public sealed partial class ZorPayManager
     }
 
     // Nobody waits for the store step, so its failures end here, logged and tracked.
-    private async Task Pay(PayReq payReq, string serialID)
+    private async Task Pay(PayReq payReq, string serialID, string payer)
     {
         try
         {
@@ -74,7 +76,7 @@ public sealed partial class ZorPayManager
                     }, LogLevel.Warning);
                 }
             }
-            var extra = _payOrderModel!.CreatePayData(payReq, serialID);
+            var extra = _payOrderModel!.CreatePayData(payReq, serialID, payer);
             ZorPay.Purchase(payReq.GetPlacementId() ?? "", extra);
             Log("PaySDK Request:" + extra);
         }
@@ -109,6 +111,14 @@ public sealed partial class ZorPayManager
                 return false;
             }
             _orderStateEvent?.PayFinish(PayRep.FromOrder(order));
+            if (!string.Equals(order.UserId, PayAccount.GetOpenId(), StringComparison.Ordinal))
+            {
+                // Delivered now it would be granted to whoever is logged in; it waits for its payer's next login.
+                Log("PaySDK order " + order.SerialID + " was paid by a player who is not logged in now; it waits for their login");
+                Track("PayerNotLoggedIn", new Dictionary<string, object?> { ["SerialId"] = order.SerialID }, LogLevel.Warning);
+                await NotifyProcess(order);
+                return true;
+            }
             try
             {
                 await DeliverOrder(order);

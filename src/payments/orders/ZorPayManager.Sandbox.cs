@@ -12,12 +12,12 @@ public sealed partial class ZorPayManager
 
     // Nobody waits for a sandbox purchase: a failure of the dialog or of building the record ends it without a
     // result, logged and tracked.
-    private async Task SandboxPay(PayReq payReq, string serialID)
+    private async Task SandboxPay(PayReq payReq, string serialID, string payer)
     {
         try
         {
             var choice = await _payAdapter!.OnSandboxShow();
-            await SandboxPayCallback(payReq, serialID, choice);
+            await SandboxPayCallback(payReq, serialID, payer, choice);
         }
         catch (Exception e)
         {
@@ -27,7 +27,7 @@ public sealed partial class ZorPayManager
     }
 
     // A delayed choice first reports a failure, then the final result on the engine's clock ten seconds later.
-    private async Task SandboxPayCallback(PayReq payReq, string serialID, SandboxPayResult result)
+    private async Task SandboxPayCallback(PayReq payReq, string serialID, string payer, SandboxPayResult result)
     {
         var model = _payOrderModel!;
         long code = -1;
@@ -40,12 +40,12 @@ public sealed partial class ZorPayManager
                 code = -1;
                 break;
             case SandboxPayResult.DelaySuccess:
-                PurchaseCallback(-1, "", model.MockPayResponse(0, payReq, serialID));
+                PurchaseCallback(-1, "", model.MockPayResponse(0, payReq, serialID, payer));
                 code = 0;
                 await Task.Delay(SandboxDelay, EngineClock.Provider);
                 break;
             case SandboxPayResult.DelayFail:
-                PurchaseCallback(-1, "", model.MockPayResponse(0, payReq, serialID));
+                PurchaseCallback(-1, "", model.MockPayResponse(0, payReq, serialID, payer));
                 code = -1;
                 await Task.Delay(SandboxDelay, EngineClock.Provider);
                 break;
@@ -53,6 +53,6 @@ public sealed partial class ZorPayManager
                 code = PayOrderModel.IAPCodeUserCancel;
                 break;
         }
-        PurchaseCallback(code, "", model.MockPayResponse(0, payReq, serialID));
+        PurchaseCallback(code, "", model.MockPayResponse(0, payReq, serialID, payer));
     }
 }
