@@ -11,7 +11,8 @@ namespace SampleBackend;
 /// Order delivery, "/api/order/deliver" (POST, encrypted JSON like "/api/secure/echo"): the data carries
 /// "serialId", "orderId" and "goodsId"; the answer's encrypted data is the granted items [{"ID","Count"}].
 /// The access token must be a live token of the body's open id: otherwise the envelope carries the CAS code
-/// (10402 expired, so the client refreshes and sends again; 10404 invalid; 10002 unregistered). Each serial id is granted once (<see cref="OrderGrants"/>); a repeat answers the same items. Unknown goods
+/// (10402 expired, so the client refreshes and sends again; 10404 invalid; 10002 unregistered). Each charge (serial id and
+/// "orderId", a missing one the same charge as any) is granted once (<see cref="OrderGrants"/>); a repeat answers the same items. Unknown goods
 /// answer code 404, a serial id of another account code 403, both without data; a body that does not decrypt,
 /// HTTP 400; an unknown client key, HTTP 401.
 /// </summary>

@@ -263,7 +263,7 @@ public sealed class DeliveryTests(BackendFixture backend) : PayHarness(backend),
     }
 
     [Fact]
-    public void The_backend_grants_once_per_serial_id_and_only_to_its_account()
+    public void The_backend_grants_once_per_charge_and_every_charge_of_a_serial_id_only_to_its_account()
     {
         InitPay();
         var req = new TestPayReq("p1", "gf.starter");
@@ -279,8 +279,74 @@ public sealed class DeliveryTests(BackendFixture backend) : PayHarness(backend),
         NetworkUtil.SetOpenId(other.OpenId);
         NetworkUtil.SetAccessToken(other.AccessToken);
         Assert.Equal(403, Run(TestAdapter.DeliverThroughBackend("GPA.1", "serial-x", req)).code);
+        Assert.Equal(403, Run(TestAdapter.DeliverThroughBackend("GPA.7", "serial-x", req)).code);
         Assert.Equal(404, Run(TestAdapter.DeliverThroughBackend("GPA.2", "serial-y", new TestPayReq("p1", "nothing"))).code);
         Assert.Equal((0, 0), Backend.Grants.Count("serial-y"));
+        Assert.Equal((1, 2), Backend.Grants.Count("serial-x"));
+    }
+
+    [Fact]
+    public void Another_charge_under_a_serial_id_is_a_grant_of_its_own_and_a_missing_number_is_the_first_charge()
+    {
+        InitPay();
+        var goods = "charge-goods-" + Guid.NewGuid().ToString("N");
+        var serial = "serial-" + goods;
+        var req = new TestPayReq("p1", goods);
+        Backend.Grants.SetGoods(goods, (1001, 7));
+        Assert.Equal([(1001, 7)], Items(Run(TestAdapter.DeliverThroughBackend("GPA.1", serial, req))));
+        Backend.Grants.SetGoods(goods, (1001, 9));
+        Assert.Equal([(1001, 9)], Items(Run(TestAdapter.DeliverThroughBackend("GPA.2", serial, req))));
+        Assert.Equal((2, 2), Backend.Grants.Count(serial));
+
+        // Repeats of either charge, and deliveries without a number, answer grants already made.
+        Assert.Equal([(1001, 9)], Items(Run(TestAdapter.DeliverThroughBackend("GPA.2", serial, req))));
+        Assert.Equal([(1001, 7)], Items(Run(TestAdapter.DeliverThroughBackend("GPA.1", serial, req))));
+        Assert.Equal([(1001, 7)], Items(Run(TestAdapter.DeliverThroughBackend(null, serial, req))));
+        Assert.Equal([(1001, 7)], Items(Run(TestAdapter.DeliverThroughBackend("", serial, req))));
+        Assert.Equal((2, 6), Backend.Grants.Count(serial));
+
+        // A charge first delivered without a number is the same charge as every numbered one.
+        var bare = serial + "-bare";
+        Assert.Equal([(1001, 9)], Items(Run(TestAdapter.DeliverThroughBackend(null, bare, req))));
+        Backend.Grants.SetGoods(goods, (1001, 11));
+        Assert.Equal([(1001, 9)], Items(Run(TestAdapter.DeliverThroughBackend("GPA.5", bare, req))));
+        Assert.Equal((1, 2), Backend.Grants.Count(bare));
+    }
+
+    [Fact]
+    public void A_backend_database_with_grants_keyed_on_the_serial_id_alone_opens_and_keeps_them()
+    {
+        var db = Path.Combine(TempFolder, "earlier-backend.db");
+        using (var earlier = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + db + ";Pooling=False"))
+        {
+            earlier.Open();
+            using var create = earlier.CreateCommand();
+            create.CommandText = """
+                CREATE TABLE order_grants (
+                    serial_id TEXT PRIMARY KEY, open_id TEXT NOT NULL, order_id TEXT, goods_id TEXT NOT NULL,
+                    items TEXT NOT NULL, granted_at INTEGER NOT NULL, deliveries INTEGER NOT NULL);
+                INSERT INTO order_grants VALUES ('numbered', 'oid_a', 'GPA.1', 'gf.gems.small', '[{"ID":1001,"Count":3}]', 1, 1);
+                INSERT INTO order_grants VALUES ('bare', 'oid_a', NULL, 'gf.gems.small', '[{"ID":1001,"Count":4}]', 2, 1);
+                """;
+            create.ExecuteNonQuery();
+        }
+        var host = new SampleBackend.BackendHost(new SampleBackend.BackendOptions { DatabasePath = db });
+        try
+        {
+            var grants = new SampleBackend.OrderGrants(host.State);
+            Assert.Equal("[{\"ID\":1001,\"Count\":3}]", grants.Grant("numbered", "oid_a", "GPA.1", "gf.gems.small").ToString(Newtonsoft.Json.Formatting.None));
+            Assert.Equal("[{\"ID\":1001,\"Count\":100}]", grants.Grant("numbered", "oid_a", "GPA.2", "gf.gems.small").ToString(Newtonsoft.Json.Formatting.None));
+            Assert.Equal("[{\"ID\":1001,\"Count\":4}]", grants.Grant("bare", "oid_a", "GPA.9", "gf.gems.small").ToString(Newtonsoft.Json.Formatting.None));
+            Assert.Throws<SampleBackend.GrantRefused>(() => grants.Grant("numbered", "oid_b", "GPA.3", "gf.gems.small"));
+            var again = new SampleBackend.OrderGrants(host.State); // a second start finds the new table as it is
+            Assert.Equal((2, 3), again.Count("numbered"));
+            Assert.Equal((1, 2), again.Count("bare"));
+            Assert.Equal([("numbered", "gf.gems.small"), ("bare", "gf.gems.small"), ("numbered", "gf.gems.small")], again.All());
+        }
+        finally
+        {
+            Run(host.DisposeAsync().AsTask());
+        }
     }
 
     [Theory]
