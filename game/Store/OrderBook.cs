@@ -67,7 +67,8 @@ public sealed class OrderBook
     private OrderRow Row(PayOrderData order)
     {
         var state = order.GetOrderState();
-        var key = order.SerialID ?? "";
+        // One serial id may hold several charges of the store, each an order of its own.
+        var key = (order.SerialID ?? "") + "\n" + (order.OrderId ?? "");
         if (!_history.TryGetValue(key, out var seen)) _history[key] = seen = [];
         if (seen.Count == 0 || seen[^1] != state) seen.Add(state);
         var rewards = order.GetRewards() is { Count: > 0 } items

@@ -5,7 +5,9 @@ using ZorCommon.Pay.Bean;
 namespace GlimmerForge.Store;
 
 /// <summary>
-/// Credits a delivered order's granted items to the inventory, once per serial id. A credit is not written
+/// Credits a delivered order's granted items to the inventory, once per charge: a serial id with the store's order
+/// number, since a store may charge twice under one purchase (a missing number counts as the same charge as any of
+/// its serial id). A credit is not written
 /// by itself: it waits for the next write of the order book, which the game's adapter makes in the same store
 /// transaction (<see cref="GamePayAdapter"/>). That write is the one that records the order processed, so the
 /// items, the order's credited mark and its processed state land together or not at all, and a crash between
@@ -14,8 +16,17 @@ namespace GlimmerForge.Store;
 /// </summary>
 public sealed class OrderCredits
 {
-    /// <summary>Prefix of the store keys that mark credited orders.</summary>
+    /// <summary>
+    /// Prefix of the store keys that mark credited orders by serial id alone: a charge without a store order number,
+    /// or a credit of an earlier build; either stands for every charge of the serial id.
+    /// </summary>
     public const string KeyPrefix = "glimmerforge.credited.";
+
+    /// <summary>Prefix of the store keys that mark one credited charge (serial id and store order number).</summary>
+    public const string ChargePrefix = "glimmerforge.credited-charge.";
+
+    /// <summary>Prefix of the store keys that say some charge of the serial id with an order number was credited.</summary>
+    public const string AnyChargePrefix = "glimmerforge.credited-charges.";
 
     private readonly Inventory _inventory;
     private readonly KeyValueStore _store;
@@ -27,29 +38,29 @@ public sealed class OrderCredits
         _store = store;
     }
 
-    /// <summary>Whether the order with this serial id was credited (or its credit waits for its write).</summary>
-    public bool IsCredited(string? serialId) =>
-        !string.IsNullOrEmpty(serialId) && (_waiting.Any(w => w.Serial == serialId) || _store.HasKey(KeyPrefix + serialId));
+    /// <summary>Whether the charge (serial id and store order number) was credited, or its credit waits for its write.</summary>
+    public bool IsCredited(string? serialId, string? orderId = null) =>
+        !string.IsNullOrEmpty(serialId) && (_waiting.Any(w => w.Serial == serialId && SameCharge(w.OrderId, orderId)) || IsMarked(_store.HasKey, serialId, orderId));
 
     /// <summary>How many orders' credits wait for their write.</summary>
     public int WaitingCount => _waiting.Count;
 
     /// <summary>
-    /// Credits the order's rewards unless its serial id was credited before; answers what is credited
+    /// Credits the order's rewards unless its charge was credited before; answers what is credited
     /// ("+100 Gems, +1 Forge Pass"), or none when nothing is (credited before, no serial id, no rewards).
     /// The inventory shows the items once they are written with the order book (see the class).
     /// </summary>
     public string? Credit(PayRep order, string source)
     {
         var serial = order.SerialID;
-        if (string.IsNullOrEmpty(serial) || IsCredited(serial)) return null;
+        if (string.IsNullOrEmpty(serial) || IsCredited(serial, order.OrderId)) return null;
         var rewards = order.Rewards?.Where(r => r.Count > 0).ToList() ?? [];
         if (rewards.Count == 0)
         {
             EngineLog.Warning($"Order {Short(serial)} was delivered without items; nothing credited.");
             return null;
         }
-        _waiting.Add(new Waiting(serial, rewards, source));
+        _waiting.Add(new Waiting(serial, order.OrderId, rewards, source));
         return string.Join(", ", rewards.Select(r => $"+{r.Count.ToString(CultureInfo.InvariantCulture)} {ItemCatalog.Name(r.ID)}"));
     }
 
@@ -64,13 +75,18 @@ public sealed class OrderCredits
         var credited = new List<(string Item, int Amount, int Count, string Source)>();
         foreach (var w in taken)
         {
-            if (tx.HasKey(KeyPrefix + w.Serial)) continue;
+            if (IsMarked(tx.HasKey, w.Serial, w.OrderId)) continue;
             foreach (var item in w.Rewards)
             {
                 var name = ItemCatalog.Name(item.ID);
                 credited.Add((name, item.Count, Inventory.Stage(tx, name, item.Count), $"{w.Source} {Short(w.Serial)}"));
             }
-            tx.SetInt(KeyPrefix + w.Serial, 1);
+            if (string.IsNullOrEmpty(w.OrderId)) tx.SetInt(KeyPrefix + w.Serial, 1);
+            else
+            {
+                tx.SetInt(ChargeKey(w.Serial, w.OrderId), 1);
+                tx.SetInt(AnyChargePrefix + w.Serial, 1);
+            }
         }
         return () =>
         {
@@ -79,8 +95,18 @@ public sealed class OrderCredits
         };
     }
 
+    // A mark by serial id alone covers every charge; a charge without a number is covered by any charge's mark.
+    private static bool IsMarked(Func<string, bool> hasKey, string serial, string? orderId) =>
+        hasKey(KeyPrefix + serial) || (string.IsNullOrEmpty(orderId) ? hasKey(AnyChargePrefix + serial) : hasKey(ChargeKey(serial, orderId)));
+
+    // The serial id's length keeps every pair of serial id and order number apart.
+    private static string ChargeKey(string serial, string orderId) =>
+        ChargePrefix + serial.Length.ToString(CultureInfo.InvariantCulture) + ":" + serial + "/" + orderId;
+
+    private static bool SameCharge(string? a, string? b) => string.IsNullOrEmpty(a) || string.IsNullOrEmpty(b) || a == b;
+
     /// <summary>The serial id as the screens show it: its first eight characters.</summary>
     public static string Short(string? serial) => string.IsNullOrEmpty(serial) ? "\u2014" : serial.Length <= 8 ? serial : serial[..8];
 
-    private sealed record Waiting(string Serial, List<Item> Rewards, string Source);
+    private sealed record Waiting(string Serial, string? OrderId, List<Item> Rewards, string Source);
 }

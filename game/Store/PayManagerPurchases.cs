@@ -125,7 +125,7 @@ public sealed class PayManagerPurchases : IStorePurchases, IPayCallback
 
     public void OnPayResult(string placementId, bool payResult, PayRep payRep)
     {
-        // Delivered: the items are granted; credit them now (once per serial id) and Payments marks the order processed.
+        // Delivered: the items are granted; credit them now (once per charge) and Payments marks the order processed.
         var credited = payResult ? _credits.Credit(payRep, "purchase") : null;
         var result = new StorePurchaseResult(placementId, payRep.PayOrderState, payRep.SerialID, credited);
         LastResult = result;

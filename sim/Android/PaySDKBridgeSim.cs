@@ -207,6 +207,28 @@ public sealed class PaySDKBridgeSim
         Release(outcome);
     }
 
+    /// <summary>
+    /// The store reports the purchase at <paramref name="index"/> paid once more, with its developer extra and the
+    /// order number <paramref name="orderNum"/>, on the bridge's thread: a second charge (another number) or a
+    /// repeated report of one (the same number).
+    /// </summary>
+    public void ReportPaidAgain(int index, string orderNum)
+    {
+        (string? PlacementId, string? DeveloperExtra) purchase;
+        JavaProxy? listener;
+        lock (_gate)
+        {
+            purchase = _purchases[index];
+            listener = _payListener;
+        }
+        if (listener == null) return;
+        Thread.Post(() =>
+        {
+            JavaRuntime.CallProxy(listener, "onPaySuccess", SuccessJson(purchase.PlacementId, orderNum, purchase.DeveloperExtra));
+            JavaRuntime.CallProxy(listener, "onPayFinish");
+        });
+    }
+
     /// <summary>How many purchases wait for <see cref="ReleasePurchases()"/>.</summary>
     public int HeldPurchases
     {

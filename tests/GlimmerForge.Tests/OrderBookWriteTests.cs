@@ -94,7 +94,7 @@ public sealed class OrderBookWriteTests() : GameHarness<StoreScreen>(DeviceMode.
         FramesUntil(() => Payments.SandboxDialog.IsOpen);
         string serial;
         // The order is paid and delivered; the write that marks it credited fails, and the game stops there.
-        using (new RefusedWrites(StorePath, OrderCredits.KeyPrefix + "%"))
+        using (new RefusedWrites(StorePath, "glimmerforge.credited%"))
         {
             Payments.SandboxDialog.Choose(SandboxPayResult.Success);
             FramesUntil(() => Payments.Book.Orders.SingleOrDefault()?.State is PayOrderState.Delivered or PayOrderState.Processed);

@@ -92,6 +92,39 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
     }
 
+    [Fact]
+    public void A_second_charge_under_one_serial_id_is_granted_and_credited_as_its_own_and_its_repeat_credits_nothing()
+    {
+        BackendUp();
+        FramesUntil(() => Payments.Purchases.Ready);
+        Screen.Buy("gf_gems_small");
+        FramesUntil(() => Payments.StoreDialog!.IsOpen);
+        Payments.StoreDialog!.Pay();
+        FramesUntil(() => Payments.Book.Orders.SingleOrDefault()?.State == PayOrderState.Processed);
+        var serial = Payments.Book.Orders.Single().SerialId!;
+        Assert.Equal(100, Context.Inventory.Count("Gems"));
+
+        // The store charges the same purchase again under another order number.
+        var store = Context.Sims.Store!;
+        store.ReportPaidAgain(0, "SIM.again");
+        FramesUntil(() => Payments.Book.Orders.Count == 2 && Payments.Book.Orders.All(o => o.State == PayOrderState.Processed));
+        Frames(5);
+        Assert.Equal(200, Context.Inventory.Count("Gems"));
+        Assert.All(Payments.Book.Orders, o => Assert.Equal(serial, o.SerialId));
+        Assert.Contains(Payments.Book.Orders, o => o.OrderId == "SIM.again");
+        var grants = new SampleBackend.OrderGrants(Context.Backend.Host!.State);
+        Assert.Equal((2, 2), grants.Count(serial));
+
+        // The same charge reported once more is no new order, no delivery and no credit.
+        var deliveries = Payments.Adapter.Deliveries;
+        store.ReportPaidAgain(0, "SIM.again");
+        FramesUntil(() => Capture.Lines(EngineLogLevel.Warning).Any(l => l.Contains("Pay_RepeatSuccessOrder", StringComparison.Ordinal)));
+        Frames(5);
+        Assert.Equal((2, deliveries, 200), (Payments.Book.Orders.Count, Payments.Adapter.Deliveries, Context.Inventory.Count("Gems")));
+        Assert.Equal((2, 2), grants.Count(serial));
+        Assert.Empty(Capture.Lines(EngineLogLevel.Error));
+    }
+
     private static ZorCommon.Pay.Bean.PayRep DeliveredReport(string serial)
     {
         var order = new ZorCommon.Pay.Bean.PayOrderData { SerialID = serial, PlacementId = "gf_gems_chest" };

@@ -54,6 +54,24 @@ public sealed class OrderCheckerTests : PayHarness
     }
 
     [Fact]
+    public void Each_charge_under_one_serial_id_is_offered_and_marked_as_its_own()
+    {
+        var first = Order("s", PayOrderState.Delivered, 1);
+        first.OrderId = "GPA.1";
+        var second = Order("s", PayOrderState.Delivered, 2);
+        second.OrderId = "GPA.2";
+        StoreBook(first, second);
+        InitPay();
+        var accepts = new Processor(rep => rep.OrderId == "GPA.2");
+        Place(accepts);
+
+        Assert.Equal(["s", "s"], accepts.Offered);
+        var book = Model.SaveModel.AllOrders();
+        Assert.Equal([("GPA.1", PayOrderState.Delivered), ("GPA.2", PayOrderState.Processed)], book.Select(o => (o.OrderId, o.GetOrderState())));
+        Assert.Equal(["GPA.1"], Manager.GetUnProcessOrder().Select(r => r.OrderId));
+    }
+
+    [Fact]
     public void A_failing_processor_is_tracked_and_the_next_is_asked()
     {
         StoreBook(Order("d1", PayOrderState.Delivered, 1));

@@ -165,10 +165,16 @@ public partial class PayOrderModel
     /// The current user's delivered order with this serial id (the first delivered one, or else the first one)
     /// becomes processed ("Processed_" + source); an order already processed stays as it is. Raises <see cref="KeyNotFoundException"/> when the user has no such order.
     /// </summary>
-    public void UpdateByMarkProcessed(string? serialID, string source)
+    public void UpdateByMarkProcessed(string? serialID, string source) => UpdateByMarkProcessed(serialID, null, source);
+
+    /// <summary>
+    /// The same for one charge of the serial id: only an order with this store order number (or without one) is
+    /// marked, so that another charge under the serial id is never taken as handled. No number: any charge.
+    /// </summary>
+    internal void UpdateByMarkProcessed(string? serialID, string? orderId, string source)
     {
         // A book of an earlier build may hold one purchase twice: the delivered record is the one handled.
-        var orders = _payOrderSaveModel.GetOrderBySerialID(serialID);
+        var orders = _payOrderSaveModel.GetOrderBySerialID(serialID).Where(o => SameCharge(o, orderId)).ToList();
         var order = orders.FirstOrDefault(o => o.GetOrderState() == PayOrderState.Delivered) ?? orders.FirstOrDefault()
             ?? throw new KeyNotFoundException("No order of the current user has the serial id " + serialID + ".");
         if (order.GetOrderState() != PayOrderState.Delivered)
@@ -179,6 +185,10 @@ public partial class PayOrderModel
         UpdateOrderState(order, PayOrderState.Processed, "Processed_" + source);
         _payOrderSaveModel.UpdateOrder(order);
     }
+
+    /// <summary>Whether the order is the charge with this store order number; a missing number on either side is the same charge.</summary>
+    internal static bool SameCharge(PayOrderData order, string? orderId) =>
+        string.IsNullOrEmpty(orderId) || string.IsNullOrEmpty(order.OrderId) || string.Equals(order.OrderId, orderId, StringComparison.Ordinal);
 
     /// <summary>Raises the unprocessed-order signal with the sender text.</summary>
     public void SendUnProcessEvent(string sender) =>

@@ -52,11 +52,12 @@ public sealed partial class ZorPayManager
 
     /// <summary>Marks the current user's delivered order of the report processed. Raises when the user has no such order.</summary>
     internal void MarkOrderProcessed(PayRep payRep, string source) =>
-        _payOrderModel!.UpdateByMarkProcessed(payRep.SerialID, source);
+        _payOrderModel!.UpdateByMarkProcessed(payRep.SerialID, payRep.OrderId, source);
 
     /// <summary>Whether the report's order is still delivered and not yet processed.</summary>
     internal bool IsUnprocessed(PayRep payRep) =>
-        _payOrderModel?.SaveModel.GetOrderBySerialID(payRep.SerialID).Any(o => o.GetOrderState() == PayOrderState.Delivered) == true;
+        _payOrderModel?.SaveModel.GetOrderBySerialID(payRep.SerialID)
+            .Any(o => PayOrderModel.SameCharge(o, payRep.OrderId) && o.GetOrderState() == PayOrderState.Delivered) == true;
 
     private static bool IsDeliveredOrLater(PayOrderData order) => IsDeliveredOrLater(order.GetOrderState());
 

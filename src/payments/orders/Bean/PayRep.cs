@@ -19,6 +19,12 @@ public class PayRep
     /// <summary>The granted rewards; none until delivered.</summary>
     public List<Item>? Rewards { get; private init; }
 
+    /// <summary>
+    /// The store's order number: with the serial id it names the charge, since a store may charge twice under one
+    /// purchase's serial id. None when the store gave none.
+    /// </summary>
+    public string? OrderId { get; private init; }
+
     /// <summary>Whether the order was delivered: delivered, or processed since (the only state after delivery).</summary>
     public bool Success => PayOrderState is OrderState.Delivered or OrderState.Processed;
 
@@ -33,6 +39,7 @@ public class PayRep
         GoodsID = payOrder.GoodsID,
         SerialID = payOrder.SerialID,
         PayReq = payOrder.PayReq,
+        OrderId = payOrder.OrderId,
         PayOrderState = payOrder.GetOrderState(),
     };
 
