@@ -16,7 +16,7 @@ public sealed class GameContext
         Log = log;
         Sims = DeviceSims.Install(options.Device);
         Backend = new BackendLink(options.BackendUrl);
-        Inventory = new Inventory(KeyValueStore.Shared);
+        Inventory = new Inventory(KeyValueStore.Shared, ZorCommon.GameLogin.AccountManager.GetOpenId);
         Account = new Account.AccountLink(this);
         Payments = new Store.PaymentsLink(this, () => Account.LoggedIn);
     }
@@ -33,7 +33,7 @@ public sealed class GameContext
     /// <summary>The simulated SDKs of the device (all none off the simulated Android device).</summary>
     public DeviceSims Sims { get; }
 
-    /// <summary>The player's items, shared by every screen.</summary>
+    /// <summary>The logged-in player's items, shared by every screen.</summary>
     public Inventory Inventory { get; }
 
     /// <summary>The backend the services talk to, and the backend client set up against it.</summary>

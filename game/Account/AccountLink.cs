@@ -125,16 +125,20 @@ public sealed class AccountLink
                 }
                 Logins++;
                 State = AccountState.LoggedIn;
+                var returning = true;
                 if (response.UserLoginMessageResponse is { } login)
                 {
                     Player = (login.UserId, login.Nickname);
                     Detail = login.NewUser ? "CAS device login: a new player" : "CAS device login";
+                    returning = !login.NewUser;
                 }
                 else if (response.UserInfoMessageResponse is { } info)
                 {
                     Player = (info.UserId, info.Nickname);
                     Detail = renewed ? "stored credentials reused, token renewed first" : "stored credentials reused";
                 }
+                // The device's items (an earlier build kept one inventory for the device) are a returning player's, never a new one's.
+                if (returning) _context.Inventory.AdoptDeviceItems(OpenId);
                 EngineLog.Info($"Account: logged in as {Shorten(OpenId)} ({Detail}).");
             }
         }

@@ -23,6 +23,8 @@ public sealed partial class ScenarioRunner
         await Open("Account");
         if (!await Until(() => account.State is not (Account.AccountState.NotStarted or Account.AccountState.LoggingIn), 30, "the login at start ends")) return false;
         var ok = Check(account.LoggedIn, $"the player is logged in ({account.Detail})");
+        if (account.Detail.Contains("a new player", StringComparison.Ordinal))
+            Check(_context.Inventory.Items.Count == 0, $"a new player starts with no items ({_context.Inventory.Items.Count} kinds held)");
         Check(Account.AccountLink.TokenLife() is { } life && life > TimeSpan.Zero, "the access token has life left");
         await Frames(10);
         await Shot("logged-in");

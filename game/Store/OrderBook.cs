@@ -6,7 +6,7 @@ using ZorCommon.Pay.Bean;
 namespace GlimmerForge.Store;
 
 /// <summary>
-/// The order book as Payments last handed it to the game's adapter (stored, or kept there while the store
+/// The logged-in player's part of the order book as Payments last handed it to the game's adapter (stored, or kept there while the store
 /// refuses writes), read again after each change (<see cref="Reload"/>), with the states each order was seen in since the game started, so an order's
 /// way through the states stays visible. An order whose scrambled fields cannot be read is shown as
 /// unreadable, the others still are. Main thread.
@@ -14,13 +14,32 @@ namespace GlimmerForge.Store;
 public sealed class OrderBook
 {
     private readonly IPayAdapter _adapter;
+    private readonly Func<string?> _owner;
     private readonly Dictionary<string, List<PayOrderState>> _history = new(StringComparer.Ordinal);
     private List<OrderRow> _orders = [];
+    private (List<OrderRow> All, string Owner, List<OrderRow> Theirs)? _shown;
 
-    public OrderBook(IPayAdapter adapter) => _adapter = adapter;
+    /// <param name="adapter">Where Payments keeps the book.</param>
+    /// <param name="owner">The open id of the player logged in now (empty: nobody); the book shows that player's orders. None: every order.</param>
+    public OrderBook(IPayAdapter adapter, Func<string?>? owner = null)
+    {
+        _adapter = adapter;
+        _owner = owner ?? (() => null);
+    }
 
-    /// <summary>The orders, oldest first, as of the last <see cref="Reload"/>.</summary>
-    public IReadOnlyList<OrderRow> Orders => _orders;
+    /// <summary>The logged-in player's orders, oldest first, as of the last <see cref="Reload"/>.</summary>
+    public IReadOnlyList<OrderRow> Orders
+    {
+        get
+        {
+            // A book of every order when no owner is given; another player's orders are never shown.
+            if (_owner() is not { } owner) return _orders;
+            if (_shown is { } shown && ReferenceEquals(shown.All, _orders) && shown.Owner == owner) return shown.Theirs;
+            var theirs = _orders.Where(o => o.UserId == owner).ToList();
+            _shown = (_orders, owner, theirs);
+            return theirs;
+        }
+    }
 
     /// <summary>How many orders could not be read at the last <see cref="Reload"/>.</summary>
     public int Unreadable { get; private set; }
@@ -29,7 +48,7 @@ public sealed class OrderBook
     public int Version { get; private set; }
 
     /// <summary>The order with the serial id; none when the book has none.</summary>
-    public OrderRow? Find(string? serialId) => _orders.LastOrDefault(o => o.SerialId == serialId);
+    public OrderRow? Find(string? serialId) => Orders.LastOrDefault(o => o.SerialId == serialId);
 
     /// <summary>Reads the book again; an unreadable book leaves the last rows and logs a warning.</summary>
     public void Reload()
@@ -74,6 +93,6 @@ public sealed class OrderBook
         var rewards = order.GetRewards() is { Count: > 0 } items
             ? string.Join(", ", items.Select(i => $"{i.Count} {ItemCatalog.Name(i.ID)}"))
             : "";
-        return new OrderRow(order.SerialID, order.OrderId, order.PlacementId, order.GoodsID, state, seen.ToArray(), rewards, order.DeliverCount, order.CreateTime);
+        return new OrderRow(order.SerialID, order.OrderId, order.PlacementId, order.GoodsID, state, seen.ToArray(), rewards, order.DeliverCount, order.CreateTime, order.UserId ?? "");
     }
 }

@@ -5,7 +5,7 @@ using ZorCommon.Pay.Bean;
 namespace GlimmerForge.Store;
 
 /// <summary>
-/// Credits a delivered order's granted items to the inventory, once per charge: a serial id with the store's order
+/// Credits a delivered order's granted items to the inventory of the player logged in, once per charge: a serial id with the store's order
 /// number, since a store may charge twice under one purchase (a missing number counts as the same charge as any of
 /// its serial id). A credit is not written
 /// by itself: it waits for the next write of the order book, which the game's adapter makes in the same store
@@ -60,7 +60,8 @@ public sealed class OrderCredits
             EngineLog.Warning($"Order {Short(serial)} was delivered without items; nothing credited.");
             return null;
         }
-        _waiting.Add(new Waiting(serial, order.OrderId, rewards, source));
+        // The order is the current user's in Payments: its items go to the player logged in now.
+        _waiting.Add(new Waiting(serial, order.OrderId, _inventory.Owner, rewards, source));
         return string.Join(", ", rewards.Select(r => $"+{r.Count.ToString(CultureInfo.InvariantCulture)} {ItemCatalog.Name(r.ID)}"));
     }
 
@@ -72,14 +73,14 @@ public sealed class OrderCredits
     internal Action Stage(KeyValueStoreTransaction tx)
     {
         var taken = _waiting.ToList();
-        var credited = new List<(string Item, int Amount, int Count, string Source)>();
+        var credited = new List<(string Owner, string Item, int Amount, int Count, string Source)>();
         foreach (var w in taken)
         {
             if (IsMarked(tx.HasKey, w.Serial, w.OrderId)) continue;
             foreach (var item in w.Rewards)
             {
                 var name = ItemCatalog.Name(item.ID);
-                credited.Add((name, item.Count, Inventory.Stage(tx, name, item.Count), $"{w.Source} {Short(w.Serial)}"));
+                credited.Add((w.Owner, name, item.Count, Inventory.Stage(tx, w.Owner, name, item.Count), $"{w.Source} {Short(w.Serial)}"));
             }
             if (string.IsNullOrEmpty(w.OrderId)) tx.SetInt(KeyPrefix + w.Serial, 1);
             else
@@ -91,7 +92,7 @@ public sealed class OrderCredits
         return () =>
         {
             _waiting.RemoveAll(taken.Contains);
-            foreach (var c in credited) _inventory.Credited(c.Item, c.Amount, c.Count, c.Source);
+            foreach (var c in credited) _inventory.Credited(c.Owner, c.Item, c.Amount, c.Count, c.Source);
         };
     }
 
@@ -108,5 +109,5 @@ public sealed class OrderCredits
     /// <summary>The serial id as the screens show it: its first eight characters.</summary>
     public static string Short(string? serial) => string.IsNullOrEmpty(serial) ? "\u2014" : serial.Length <= 8 ? serial : serial[..8];
 
-    private sealed record Waiting(string Serial, string? OrderId, List<Item> Rewards, string Source);
+    private sealed record Waiting(string Serial, string? OrderId, string Owner, List<Item> Rewards, string Source);
 }

@@ -36,7 +36,7 @@ public sealed class PaymentsLink
         Credits = new OrderCredits(context.Inventory, KeyValueStore.Shared);
         Adapter = new GamePayAdapter(KeyValueStore.Shared, SandboxDialog, Credits);
         Purchases = new PayManagerPurchases(Adapter, Credits, Sandbox);
-        Book = new OrderBook(Adapter);
+        Book = new OrderBook(Adapter, () => context.Inventory.Owner);
         Adapter.BookChanged += Book.Reload;
     }
 

@@ -45,6 +45,34 @@ public sealed class InventoryTests : EngineHarness
     }
 
     [Fact]
+    public void Each_player_sees_their_own_items_and_a_returning_player_takes_the_devices()
+    {
+        var path = Path.Combine(TempFolder, "prefs.db");
+        using var store = new KeyValueStore(path);
+        store.SetInt(Inventory.KeyPrefix + "Gems", 125); // an earlier build's one inventory of the device
+        var player = "";
+        var inventory = new Inventory(store, () => player);
+        Assert.Equal(125, inventory.Count("Gems"));
+
+        player = "oid_new";
+        Assert.Empty(inventory.Items);
+        Assert.Equal(5, inventory.Add("Gems", 5, "audio"));
+        player = "oid_new.x"; // an open id that starts with another's is still another player
+        Assert.Empty(inventory.Items);
+        Assert.Equal(1, inventory.Add("Forge Pass", 1, "store order"));
+
+        player = "oid_back";
+        inventory.AdoptDeviceItems(player);
+        Assert.Equal(new Dictionary<string, int> { ["Gems"] = 125 }, inventory.Items);
+        Assert.False(store.HasKey(Inventory.KeyPrefix + "Gems"));
+        player = "oid_new";
+        Assert.Equal(new Dictionary<string, int> { ["Gems"] = 5 }, inventory.Items);
+        Assert.Null(inventory.LastChange);
+        player = "";
+        Assert.Empty(new Inventory(store, () => player).Items);
+    }
+
+    [Fact]
     public void A_refused_write_credits_nothing()
     {
         var path = Path.Combine(TempFolder, "prefs.db");

@@ -79,7 +79,7 @@ public sealed class OrderBookWriteTests() : GameHarness<StoreScreen>(DeviceMode.
         FramesUntil(() => Payments.Adapter.WriteFailure == null);
         Assert.Equal(PayOrderState.Processed, Stored(serial).GetOrderState());
         Assert.Equal(100, Context.Inventory.Count(Gems));
-        Assert.Equal(100, KeyValueStore.Shared.GetInt(Inventory.KeyPrefix + Gems));
+        Assert.Equal(100, KeyValueStore.Shared.GetInt(Inventory.Key(Account.AccountLink.OpenId, Gems)));
         Assert.True(Payments.Credits.IsCredited(serial));
         Assert.DoesNotContain(Draw(orders), t => t.StartsWith("Not saved", StringComparison.Ordinal));
         Assert.Contains("The order book was written: the store takes writes again.", Capture.Lines(EngineLogLevel.Info));
@@ -110,7 +110,7 @@ public sealed class OrderBookWriteTests() : GameHarness<StoreScreen>(DeviceMode.
         FramesUntil(() => Payments.Purchases.Ready && Payments.Book.Find(serial)?.State == PayOrderState.Processed);
         Frames(5);
         Assert.Equal(100, Context.Inventory.Count(Gems));
-        Assert.Equal(100, KeyValueStore.Shared.GetInt(Inventory.KeyPrefix + Gems));
+        Assert.Equal(100, KeyValueStore.Shared.GetInt(Inventory.Key(Account.AccountLink.OpenId, Gems)));
         Assert.True(Payments.Credits.IsCredited(serial));
     }
 

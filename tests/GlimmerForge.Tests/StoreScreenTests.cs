@@ -125,6 +125,45 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
     }
 
+    [Fact]
+    public void After_a_deletion_the_next_player_starts_with_nothing_and_sees_only_their_own_orders()
+    {
+        BackendUp();
+        FramesUntil(() => Payments.Purchases.Ready);
+        var first = Account.AccountLink.OpenId;
+        Screen.Buy("gf_gems_small");
+        FramesUntil(() => Payments.StoreDialog!.IsOpen);
+        Payments.StoreDialog!.Pay();
+        FramesUntil(() => Payments.Book.Orders.SingleOrDefault()?.State == PayOrderState.Processed);
+        Assert.Equal(100, Context.Inventory.Count("Gems"));
+
+        Context.Account.Delete();
+        FramesUntil(() => Context.Account.State != Account.AccountState.Deleting);
+        Assert.Equal(Account.AccountState.Offline, Context.Account.State);
+        Assert.Empty(Context.Inventory.Items);
+        Assert.Empty(Payments.Book.Orders);
+
+        // The next start on the same data folder logs a new player in.
+        Restart();
+        BackendUp();
+        Assert.Contains("a new player", Context.Account.Detail);
+        Assert.NotEqual(first, Account.AccountLink.OpenId);
+        FramesUntil(() => Payments.Purchases.Ready);
+        Frames(5);
+        Assert.Empty(Context.Inventory.Items);
+        Assert.Empty(Payments.Book.Orders);
+
+        Screen.Buy("gf_gems_small");
+        FramesUntil(() => Payments.StoreDialog!.IsOpen);
+        Payments.StoreDialog!.Pay();
+        FramesUntil(() => Payments.Book.Orders.SingleOrDefault()?.State == PayOrderState.Processed);
+        Assert.Equal(100, Context.Inventory.Count("Gems"));
+        Assert.Equal(Account.AccountLink.OpenId, Payments.Book.Orders.Single().UserId);
+        // The deleted player's order and items are still in the store, but nobody else's.
+        Assert.Equal(100, KeyValueStore.Shared.GetInt(Inventory.Key(first, "Gems")));
+        Assert.Empty(Capture.Lines(EngineLogLevel.Error));
+    }
+
     private static ZorCommon.Pay.Bean.PayRep DeliveredReport(string serial)
     {
         var order = new ZorCommon.Pay.Bean.PayOrderData { SerialID = serial, PlacementId = "gf_gems_chest" };
