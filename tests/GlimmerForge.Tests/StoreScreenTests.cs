@@ -164,6 +164,19 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
     }
 
+    [Fact]
+    public void An_answer_that_cannot_be_tied_to_a_purchase_still_ends_the_wait_of_its_placement()
+    {
+        BackendUp();
+        FramesUntil(() => Payments.Purchases.Ready);
+        Screen.Buy("gf_gems_small");
+        FramesUntil(() => Payments.StoreDialog!.IsOpen);
+        Context.Sims.Store!.ReleasePurchases(PurchaseOutcome.PaidWithText("{not the store's text"));
+        FramesUntil(() => !Payments.Buying);
+        Assert.Equal("gf_gems_small", Payments.LastResult!.PlacementId);
+        Assert.Null(Payments.Purchases.PendingSerial);
+    }
+
     private static ZorCommon.Pay.Bean.PayRep DeliveredReport(string serial)
     {
         var order = new ZorCommon.Pay.Bean.PayOrderData { SerialID = serial, PlacementId = "gf_gems_chest" };
