@@ -106,10 +106,10 @@ public sealed class Inventory
     public void AdoptDeviceItems(string? owner)
     {
         if (string.IsNullOrEmpty(owner)) return;
-        var keys = _store.Keys().Where(k => k.StartsWith(KeyPrefix, StringComparison.Ordinal) && k.Length > KeyPrefix.Length).ToList();
-        if (keys.Count == 0) return;
         try
         {
+            var keys = _store.Keys().Where(k => k.StartsWith(KeyPrefix, StringComparison.Ordinal) && k.Length > KeyPrefix.Length).ToList();
+            if (keys.Count == 0) return;
             _store.Transaction(tx =>
             {
                 foreach (var key in keys)
@@ -120,8 +120,9 @@ public sealed class Inventory
                 }
             });
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or OverflowException)
+        catch (Exception e)
         {
+            // Called from the login's answer: nothing here may fail the login.
             EngineLog.Warning($"Inventory: the device's items could not be passed to the player ({e.Message.TrimEnd().TrimEnd('.')}); they wait for the next login.");
             return;
         }

@@ -62,6 +62,11 @@ public sealed class InventoryTests : EngineHarness
         Assert.Equal(1, inventory.Add("Forge Pass", 1, "store order"));
 
         player = "oid_back";
+        using (new RefusedWrites(path))
+            inventory.AdoptDeviceItems(player); // kept with the device until a later login
+        Assert.Empty(inventory.Items);
+        Assert.Equal(125, store.GetInt(Inventory.KeyPrefix + "Gems"));
+        Assert.Contains(Capture.Lines(EngineLogLevel.Warning), l => l.Contains("they wait for the next login", StringComparison.Ordinal));
         inventory.AdoptDeviceItems(player);
         Assert.Equal(new Dictionary<string, int> { ["Gems"] = 125 }, inventory.Items);
         Assert.False(store.HasKey(Inventory.KeyPrefix + "Gems"));

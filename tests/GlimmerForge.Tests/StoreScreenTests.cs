@@ -142,6 +142,8 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
         Assert.Equal(Account.AccountState.Offline, Context.Account.State);
         Assert.Empty(Context.Inventory.Items);
         Assert.Empty(Payments.Book.Orders);
+        // What an earlier version kept as the device's one inventory (the deleted player's 125 Gems).
+        KeyValueStore.Shared.SetInt(Inventory.KeyPrefix + "Gems", 125);
 
         // The next start on the same data folder logs a new player in.
         Restart();
@@ -175,6 +177,20 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
         FramesUntil(() => !Payments.Buying);
         Assert.Equal("gf_gems_small", Payments.LastResult!.PlacementId);
         Assert.Null(Payments.Purchases.PendingSerial);
+    }
+
+    [Fact]
+    public void A_returning_player_takes_over_the_items_the_device_kept_for_everyone()
+    {
+        BackendUp();
+        var player = Account.AccountLink.OpenId;
+        KeyValueStore.Shared.SetInt(Inventory.KeyPrefix + "Gems", 25);
+        Restart();
+        BackendUp();
+        Assert.Contains("stored credentials reused", Context.Account.Detail);
+        Assert.Equal(player, Account.AccountLink.OpenId);
+        Assert.Equal(new Dictionary<string, int> { ["Gems"] = 25 }, Context.Inventory.Items);
+        Assert.False(KeyValueStore.Shared.HasKey(Inventory.KeyPrefix + "Gems"));
     }
 
     private static ZorCommon.Pay.Bean.PayRep DeliveredReport(string serial)
