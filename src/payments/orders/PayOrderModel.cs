@@ -43,7 +43,8 @@ public partial class PayOrderModel
     /// <summary>
     /// A new, unsaved order from a store result. An absent or unreadable developer extra is read as no extra and
     /// tracked ("InvalidDevExtra"); a paid order without a serial id gets one made from the store's order number
-    /// (random without one), so that it is recorded once.
+    /// (random without one), so that it is recorded once. The order is the payer's named in the extra; an extra
+    /// without one (an earlier build's) gives it to the player logged in now.
     /// </summary>
     public PayOrderData ParsePayResult(long code, string? devExtra, string? msg, string? placementId, string? orderNum)
     {
