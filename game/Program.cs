@@ -64,14 +64,15 @@ public static class Program
 
     // The folder: --data, else the environment variable, else the user's own; locked first, so that a second game
     // touches nothing of the first one's, then every file in it checked before anything is opened.
-    private static DataFolderLock TakeDataFolder(GameOptions options)
+    internal static DataFolderLock TakeDataFolder(GameOptions options)
     {
         var named = options.DataFolder ?? Environment.GetEnvironmentVariable(DataFolderVariable);
         var held = DataFolderLock.Acquire(string.IsNullOrEmpty(named) ? AppInfo.DefaultDataFolder() : named);
         try
         {
+            // Only the files the game keeps: anything else the player has in the folder is none of its business.
             // The key file's own rule (no key that others can read) is the login store's, which opens it.
-            PrivateFiles.CheckEntries(held.Folder);
+            PrivateFiles.CheckEntries(held.Folder, OwnFiles);
         }
         catch
         {
@@ -81,6 +82,13 @@ public static class Program
         AppInfo.DataFolder = held.Folder;
         return held;
     }
+
+    // What the game keeps in its folder, SQLite's journal files included: SQLite reads a leftover one at open.
+    private static IEnumerable<string> OwnFiles =>
+        new[] { KeyValueStore.SharedFileName, BackendLink.EmbeddedDatabaseName }
+            .SelectMany(db => new[] { db, db + "-wal", db + "-shm", db + "-journal" })
+            .Append(ZorCommon.GameLogin.SecureLoginStore.KeyFileName)
+            .Append(DataFolderLock.FileName);
 
     private static int Play(GameOptions options, List<GameScreen> screens)
     {

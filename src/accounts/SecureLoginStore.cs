@@ -86,8 +86,8 @@ public sealed class SecureLoginStore
 
     private static byte[] LoadOrCreateKey(string path)
     {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) PrivateFiles.EnsureFolder(dir);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) path = Path.Join(PrivateFiles.EnsureFolder(dir), Path.GetFileName(path));
         try
         {
             return ReadOrMakeKey(path);

@@ -37,9 +37,10 @@ public sealed partial class KeyValueStore : IDisposable
     public KeyValueStore(string path)
     {
         var full = System.IO.Path.GetFullPath(path);
-        Path = full;
+        // Opened under the folder's real path: a link on the way that is re-pointed later changes nothing.
         var dir = System.IO.Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) PrivateFiles.EnsureFolder(dir);
+        if (!string.IsNullOrEmpty(dir)) full = System.IO.Path.Join(PrivateFiles.EnsureFolder(dir), System.IO.Path.GetFileName(full));
+        Path = full;
         try
         {
             _connection = OpenOrStartAfresh(full);

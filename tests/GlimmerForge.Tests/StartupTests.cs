@@ -54,6 +54,89 @@ public sealed class StartupTests : EngineHarness
         Assert.False(File.Exists(Path.Combine(Data, "backend.db")));
     }
 
+    public static TheoryData<string, string> UnsafeAbove() => new()
+    {
+        { "parent of another user, 1777", "belongs to another user (uid 65534)" },
+        { "parent of another user, missing data folder", "belongs to another user (uid 65534)" },
+        { "grandparent of another user, 0755", "belongs to another user (uid 65534)" },
+        { "parent writable by others, 0777", "group or others can write (mode 0777)" },
+        { "parent writable by group, 0770", "group or others can write (mode 0770)" },
+        { "link to a folder inside a parent of another user", "belongs to another user (uid 65534)" },
+    };
+
+    // Whoever may rename a folder above the data folder can put one of theirs in its place after the game started.
+    [Theory]
+    [MemberData(nameof(UnsafeAbove))]
+    public void A_data_folder_inside_a_folder_that_another_user_could_change_is_refused_with_one_line(string kind, string reason)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (kind.Contains("another user", StringComparison.Ordinal) && !FileOwners.CanGiveAway) return; // only root can hand files over
+        var parent = Path.Combine(TempFolder, "parent");
+        var risky = kind.StartsWith("grandparent", StringComparison.Ordinal) ? TempFolder + "/grand" : parent;
+        var data = kind.StartsWith("grandparent", StringComparison.Ordinal) ? Path.Combine(risky, "parent", "data") : Path.Combine(parent, "data");
+        Directory.CreateDirectory(data);
+        File.SetUnixFileMode(data, PrivateFiles.FolderMode);
+        if (kind.Contains("another user", StringComparison.Ordinal)) FileOwners.GiveToNobody(risky);
+        var mode = kind[^4..].All(char.IsAsciiDigit) ? kind[^4..] : "1777";
+        File.SetUnixFileMode(risky, (UnixFileMode)Convert.ToInt32(mode, 8));
+        if (kind.EndsWith("missing data folder", StringComparison.Ordinal)) Directory.Delete(data);
+        var named = data;
+        if (kind.StartsWith("link", StringComparison.Ordinal))
+        {
+            named = Path.Combine(TempFolder, "link");
+            File.CreateSymbolicLink(named, data);
+        }
+
+        var run = Game("--data", named, "--frames", "1");
+        Assert.Equal(1, run.Code);
+        var line = Assert.Single(run.ErrorLines);
+        Assert.Equal($"GlimmerForge: The data folder {data} is inside {risky}, which ", line[..Math.Min(line.Length, $"GlimmerForge: The data folder {data} is inside {risky}, which ".Length)]);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.Contains(reason.StartsWith("belongs", StringComparison.Ordinal) ? "use a data folder inside folders of your own or root's" : $"chmod go-w {risky}", line, StringComparison.Ordinal);
+        Assert.Equal(!kind.EndsWith("missing data folder", StringComparison.Ordinal), Directory.Exists(data));
+        if (Directory.Exists(data)) Assert.Empty(Directory.EnumerateFileSystemEntries(data));
+    }
+
+    public static TheoryData<string> SafeAbove() => ["parent of root, 1777", "a link to the folder", "a link on the way", "other files in the folder, 0664 and 0777"];
+
+    [Theory]
+    [MemberData(nameof(SafeAbove))]
+    public void A_data_folder_that_only_the_player_and_root_can_change_is_used_under_its_real_path(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var parent = Path.Combine(TempFolder, "parent");
+        var data = Path.Combine(parent, "data");
+        Directory.CreateDirectory(data);
+        File.SetUnixFileMode(data, PrivateFiles.FolderMode);
+        if (kind.StartsWith("parent", StringComparison.Ordinal)) File.SetUnixFileMode(parent, (UnixFileMode)Convert.ToInt32("1777", 8));
+        var named = kind switch
+        {
+            "a link to the folder" => Link(Path.Combine(TempFolder, "link"), data),
+            "a link on the way" => Path.Combine(Link(Path.Combine(TempFolder, "link"), "parent"), "data"),
+            _ => data,
+        };
+        if (kind.StartsWith("other files", StringComparison.Ordinal))
+        {
+            Mode(Touch(Path.Combine(data, "notes.txt")), "664");
+            Mode(Touch(Path.Combine(data, "prefs.damaged-20261230T120000Z.db")), "666");
+            Directory.CreateDirectory(Path.Combine(data, "shared"));
+            Mode(Path.Combine(data, "shared"), "777");
+        }
+
+        var run = Game("--data", named, "--frames", "1");
+        Assert.DoesNotContain(run.ErrorLines, l => l.StartsWith("GlimmerForge: ", StringComparison.Ordinal));
+        foreach (var name in new[] { "prefs.db", "login.key", DataFolderLock.FileName })
+            Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(Path.Combine(data, name)));
+        if (kind.StartsWith("other files", StringComparison.Ordinal))
+            Assert.Equal((UnixFileMode)Convert.ToInt32("664", 8), File.GetUnixFileMode(Path.Combine(data, "notes.txt")));
+    }
+
+    private static string Link(string path, string target)
+    {
+        File.CreateSymbolicLink(path, target);
+        return path;
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
