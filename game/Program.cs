@@ -47,7 +47,7 @@ public static class Program
         try { folder = TakeDataFolder(options); }
         catch (DataFolderException e)
         {
-            Console.Error.WriteLine($"GlimmerForge: {e.Message}");
+            Console.Error.WriteLine($"GlimmerForge: {OneLine(e.Message)}");
             return 1;
         }
         try
@@ -73,6 +73,9 @@ public static class Program
             // Only the files the game keeps: anything else the player has in the folder is none of its business.
             // The key file's own rule (no key that others can read) is the login store's, which opens it.
             PrivateFiles.CheckEntries(held.Folder, OwnFiles);
+            // SQLite's limit on a path's length, judged for the longest database name before anything is opened.
+            if (options.BackendUrl == null)
+                DatabaseFiles.RequireOpenablePath(Path.Join(held.Folder, BackendLink.EmbeddedDatabaseName), "embedded backend's database");
         }
         catch
         {
@@ -81,6 +84,18 @@ public static class Program
         }
         AppInfo.DataFolder = held.Folder;
         return held;
+    }
+
+    // A folder's name may hold a line break or another control character: shown escaped, the message stays one line.
+    private static string OneLine(string message)
+    {
+        var line = new System.Text.StringBuilder(message.Length);
+        foreach (var c in message)
+        {
+            if (char.IsControl(c)) line.Append(c == '\n' ? "\\n" : $"\\x{(int)c:x2}");
+            else line.Append(c);
+        }
+        return line.ToString();
     }
 
     // What the game keeps in its folder, SQLite's journal files included: SQLite reads a leftover one at open.
@@ -112,7 +127,7 @@ public static class Program
         }
         catch (DataFolderException e)
         {
-            Console.Error.WriteLine($"GlimmerForge: {e.Message}");
+            Console.Error.WriteLine($"GlimmerForge: {OneLine(e.Message)}");
             exitCode = 1;
         }
         catch (Exception e)

@@ -94,7 +94,7 @@ public sealed class SecureLoginStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException(path, $"The key file {path} cannot be read or made: {e.Message}", e);
+            throw new DataFolderException(path, $"The key file {path} cannot be read or made: {PrivateFiles.Describe(e, path)}.", e);
         }
     }
 

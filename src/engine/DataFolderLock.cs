@@ -36,11 +36,12 @@ public sealed class DataFolderLock : IDisposable
         _file = file;
     }
 
-    /// <summary>The locked folder (full path).</summary>
+    /// <summary>The locked folder's real path (every link in it resolved): the path to open the folder's files under.</summary>
     public string Folder { get; }
 
     /// <summary>
-    /// Makes the folder owner-only when missing, checks it and its lock file (<see cref="PrivateFiles"/>) and takes
+    /// Makes the folder owner-only when missing, checks it, the folders above it and its lock file
+    /// (<see cref="PrivateFiles.EnsureFolder"/>) and takes
     /// the lock. Raises <see cref="DataFolderException"/> when the folder is not safe or another game holds it.
     /// </summary>
     public static DataFolderLock Acquire(string folder)
@@ -71,7 +72,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException(path, $"The lock file {path} cannot be opened: {e.Message}", e);
+            throw new DataFolderException(path, $"The lock file {path} cannot be opened or made: {PrivateFiles.Describe(e, path)}.", e);
         }
     }
 

@@ -41,13 +41,20 @@ public sealed partial class KeyValueStore : IDisposable
         var dir = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) full = System.IO.Path.Join(PrivateFiles.EnsureFolder(dir), System.IO.Path.GetFileName(full));
         Path = full;
+        DatabaseFiles.RequireOpenablePath(full, "store");
         try
         {
             _connection = OpenOrStartAfresh(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException(full, $"The store {full} cannot be opened or made: {e.Message}", e);
+            throw new DataFolderException(full, $"The store {full} cannot be opened or made: {PrivateFiles.Describe(e, full)}.", e);
+        }
+        // Held for good (another process in exclusive locking mode, or one that keeps a write open): waiting
+        // longer would not help.
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            throw new DataFolderException(full, $"The store {full} is held by another program ({Reason(e)}); close the program that has it open (another game, an SQLite tool), then start again.", e);
         }
     }
 

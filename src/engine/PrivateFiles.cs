@@ -48,7 +48,7 @@ public static class PrivateFiles
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new DataFolderException(full, $"The data folder {full} cannot be created: {Cause(e)}", e);
+                throw new DataFolderException(full, $"The data folder {full} cannot be created: {Describe(e, full)}.", e);
             }
         }
         if (!Checked)
@@ -222,8 +222,33 @@ public static class PrivateFiles
             throw new DataFolderException(path, $"{path} can be read by group or others (mode {Octal(status.Permissions)}), so it is not used; remove it or make it owner-only (chmod 600).");
     }
 
-    /// <summary>Why a file operation failed, in words that say what to do where there is something to do.</summary>
-    internal static string Cause(Exception e) => e.Message.TrimEnd().TrimEnd('.');
+    // errno values the runtime puts in an IOException's HResult on Unix: EROFS and ENOSPC (the same on Linux and
+    // the BSDs), EDQUOT (Linux, then the BSDs).
+    private const int ReadOnlyFileSystem = 30;
+    private const int NoSpace = 28;
+    private const int QuotaLinux = 122;
+    private const int QuotaBsd = 69;
+
+    /// <summary>
+    /// Why an operation on the file or folder at <paramref name="path"/> failed and what to do about it, in one
+    /// clause without a final stop: a name too long, no permission, a read-only file system, a full disk; else
+    /// the system's own words.
+    /// </summary>
+    public static string Describe(Exception e, string path)
+    {
+        var above = Path.GetDirectoryName(path) ?? path;
+        return e switch
+        {
+            PathTooLongException => "its path, or a name in it, is too long for the file system; use a data folder with a shorter path",
+            UnauthorizedAccessException when File.Exists(path) => $"permission denied; make it readable and writable by its owner (chmod 600 {path})",
+            UnauthorizedAccessException => $"permission denied in {above}; make that folder writable by its owner (chmod u+w {above}) or use another data folder",
+            IOException { HResult: ReadOnlyFileSystem } => "the file system is read-only; use a data folder on a writable disk",
+            IOException { HResult: NoSpace or QuotaLinux or QuotaBsd } => "the disk is full; free some disk space",
+            _ => Cause(e),
+        };
+    }
+
+    private static string Cause(Exception e) => e.Message.ReplaceLineEndings(" ").TrimEnd().TrimEnd('.');
 
     private static string Octal(UnixFileMode mode) => Convert.ToString((int)mode & 0xFFF, 8).PadLeft(4, '0');
 
@@ -241,6 +266,10 @@ public static class PrivateFiles
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             throw new DataFolderException(path, $"Who owns {path} cannot be checked on this system: {e.Message}", e);
+        }
+        catch (PathTooLongException e)
+        {
+            throw new DataFolderException(path, $"{path} cannot be checked: {Describe(e, path)}.", e);
         }
         catch (IOException e)
         {

@@ -76,7 +76,8 @@ public readonly record struct UnixFileStatus(int Mode, uint Uid)
     private static UnixFileStatus? Missing(string path, Errno error) =>
         error is Errno.ENOENT or Errno.ENOTDIR ? null : throw Failure(path, error);
 
-    private static IOException Failure(string path, Errno error) =>
-        new($"{path} cannot be checked: {UnixMarshal.GetErrorDescription(error)} (error {NativeConvert.FromErrno(error).ToString(CultureInfo.InvariantCulture)})",
+    private static IOException Failure(string path, Errno error) => error == Errno.ENAMETOOLONG
+        ? new PathTooLongException($"{path} cannot be checked: {UnixMarshal.GetErrorDescription(error)}")
+        : new IOException($"{path} cannot be checked: {UnixMarshal.GetErrorDescription(error)} (error {NativeConvert.FromErrno(error).ToString(CultureInfo.InvariantCulture)})",
             NativeConvert.FromErrno(error));
 }

@@ -68,7 +68,7 @@ public sealed class UnixFileStatusTests : EngineHarness
         Assert.Null(UnixFileStatus.Of(Path.Combine(TempFolder, "missing")));
         File.WriteAllBytes(Path.Combine(TempFolder, "file"), []);
         Assert.Null(UnixFileStatus.OfEntry(Path.Combine(TempFolder, "file", "below"))); // ENOTDIR
-        var e = Assert.Throws<IOException>(() => UnixFileStatus.Of(Path.Combine(TempFolder, new string('n', 300))));
+        var e = Assert.Throws<PathTooLongException>(() => UnixFileStatus.Of(Path.Combine(TempFolder, new string('n', 300))));
         Assert.Contains("cannot be checked", e.Message, StringComparison.Ordinal);
     }
 

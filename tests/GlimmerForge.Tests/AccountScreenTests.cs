@@ -173,6 +173,17 @@ public sealed class AccountScreenTests : GameHarness<AccountScreen>
     }
 
     [Fact]
+    public void A_backend_database_that_another_program_holds_stops_only_the_embedded_backend_with_one_line()
+    {
+        var database = Path.Combine(AppInfo.DataFolder, BackendLink.EmbeddedDatabaseName);
+        using (DamagedFiles.HoldExclusively(database))
+            Run(Context.Backend.Start());
+        Assert.Equal(LinkState.Failed, Context.Backend.State);
+        var error = Assert.Single(Capture.Lines(EngineLogLevel.Error));
+        Assert.Equal($"The backend could not be started: The embedded backend's database {database} is held by another program (SQLite Error 5: 'database is locked'); close the program that has it open (another game, an SQLite tool), then start again.", error);
+    }
+
+    [Fact]
     public void A_second_start_on_the_same_data_folder_logs_in_with_the_credentials_the_first_stored()
     {
         Run(Context.Backend.Start());

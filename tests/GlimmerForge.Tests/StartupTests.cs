@@ -192,6 +192,80 @@ public sealed class StartupTests : EngineHarness
         Assert.Contains(path, line, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string> Unopenable() => new()
+    {
+        { "store held in exclusive locking mode", "is held by another program (SQLite Error 5: 'database is locked'); close the program that has it open" },
+        { "backend database path of 505 bytes", "its path is 505 bytes long, and SQLite opens paths of at most 504; use a data folder with a shorter path." },
+        { "store path of 505 bytes, --backend", "its path is 505 bytes long, and SQLite opens paths of at most 504; use a data folder with a shorter path." },
+        { "store path of 600 bytes in two-byte letters, --backend", "its path is 600 bytes long, and SQLite opens paths of at most 504" },
+        { "path of 4100 characters", "its path, or a name in it, is too long for the file system; use a data folder with a shorter path." },
+        { "name of 256 characters", "its path, or a name in it, is too long for the file system; use a data folder with a shorter path." },
+        { "lock file missing in a read-only folder", "permission denied in {data}; make that folder writable by its owner (chmod u+w {data}) or use another data folder." },
+        { "key file missing in a read-only folder", "permission denied in {data}; make that folder writable by its owner (chmod u+w {data}) or use another data folder." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unopenable))]
+    public void A_data_folder_whose_files_cannot_be_opened_says_why_and_what_to_do_in_one_line(string kind, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var data = Data;
+        var args = new List<string>();
+        if (kind.EndsWith("--backend", StringComparison.Ordinal)) args.AddRange(["--backend", "http://127.0.0.1:1"]);
+        Microsoft.Data.Sqlite.SqliteConnection? holder = null;
+        var asNobody = false;
+        switch (kind)
+        {
+            case "store held in exclusive locking mode":
+                holder = DamagedFiles.HoldExclusively(Path.Combine(PrivateFiles.EnsureFolder(data), "prefs.db"));
+                break;
+            case "backend database path of 505 bytes": data = Long(505, "backend.db", 'p'); break;
+            case "store path of 505 bytes, --backend": data = Long(505, "prefs.db", 'p'); break;
+            case "store path of 600 bytes in two-byte letters, --backend": data = Long(600, "prefs.db", 'é'); break;
+            case "path of 4100 characters": data = Long(4100, "prefs.db", 'p'); break;
+            case "name of 256 characters": data = Path.Combine(TempFolder, new string('n', 256)); break;
+            default:
+                asNobody = Environment.IsPrivilegedProcess;
+                if (asNobody && !FileOwners.CanRunAsNobody(GameDll)) return; // root's rights would pass: no way to run the game as another user here
+                if (asNobody) File.SetUnixFileMode(TempFolder, PrivateFiles.FolderMode | UnixFileMode.OtherExecute);
+                foreach (var folder in new[] { Home, Data })
+                {
+                    PrivateFiles.EnsureFolder(folder);
+                    if (asNobody) FileOwners.GiveToNobody(folder);
+                }
+                Game(new(), ["--data", Data, "--frames", "1"], asNobody);
+                File.Delete(Path.Combine(Data, kind.StartsWith("lock", StringComparison.Ordinal) ? DataFolderLock.FileName : "login.key"));
+                File.SetUnixFileMode(Data, (UnixFileMode)Convert.ToInt32("500", 8));
+                break;
+        }
+        try
+        {
+            var run = Game(new(), [.. args, "--data", data, "--frames", "1"], asNobody);
+            Assert.Equal(1, run.Code);
+            // A store that takes no writes says so first, on its own line; the game's refusal is one line.
+            var line = Assert.Single(run.ErrorLines, l => !l.Contains("takes no writes", StringComparison.Ordinal));
+            Assert.StartsWith("GlimmerForge: ", line, StringComparison.Ordinal);
+            Assert.Contains(expected.Replace("{data}", data, StringComparison.Ordinal), line, StringComparison.Ordinal);
+            Assert.DoesNotContain("free some disk space", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            holder?.Dispose();
+        }
+    }
+
+    // A data folder below the test's folder whose file of that name has a path of the given length in UTF-8 bytes:
+    // names of 100 letters, then one of plain letters that makes the length exact.
+    private string Long(int bytes, string fileName, char letter)
+    {
+        var folder = TempFolder;
+        int Left() => bytes - System.Text.Encoding.UTF8.GetByteCount(Path.Join(folder, fileName));
+        while (Left() > 2 * 100 + 2) folder = Path.Join(folder, new string(letter, 100));
+        folder = Path.Join(folder, new string('p', Left() - 1));
+        Assert.Equal(bytes, System.Text.Encoding.UTF8.GetByteCount(Path.Join(folder, fileName)));
+        return folder;
+    }
+
     public static TheoryData<string> TakesNoWrites() => ["full disk", "read-only file system", "read-only file system, store without a device id"];
 
     [Theory]
