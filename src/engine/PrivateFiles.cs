@@ -150,14 +150,21 @@ public static class PrivateFiles
 
     /// <summary>
     /// Raises <see cref="DataFolderException"/> when the file exists and belongs to another user, is not a regular
-    /// file, or group or others can write it (with <paramref name="secret"/>, or read it). A missing file passes.
+    /// file (a link to nothing included), or group or others can write it (with <paramref name="secret"/>, or read
+    /// it). A missing file passes.
     /// </summary>
     public static void CheckFile(string path, bool secret = false)
     {
         if (!Checked) return;
         var full = Path.GetFullPath(path);
-        if (Stat(full) is not { } status) return;
-        if (!status.IsRegular) throw new DataFolderException(full, $"{full} is not a regular file.");
+        if (Stat(full) is not { } status)
+        {
+            // A link to nothing: the file cannot be made through it (O_EXCL), nor opened.
+            if (Stat(full, follow: false) is { IsLink: true })
+                throw new DataFolderException(full, $"{full} is a symbolic link to nothing; remove it, and the game makes the file anew.");
+            return;
+        }
+        if (!status.IsRegular) throw new DataFolderException(full, $"{full} is not a regular file; remove it, and the game makes the file anew.");
         Judge(full, status, secret);
     }
 

@@ -200,6 +200,9 @@ public sealed class StartupTests : EngineHarness
         { "store path of 600 bytes in two-byte letters, --backend", "its path is 600 bytes long, and SQLite opens paths of at most 504" },
         { "path of 4100 characters", "its path, or a name in it, is too long for the file system; use a data folder with a shorter path." },
         { "name of 256 characters", "its path, or a name in it, is too long for the file system; use a data folder with a shorter path." },
+        { "store that is a folder", "prefs.db is not a regular file; remove it, and the game makes the file anew." },
+        { "lock file that is a fifo", "game.lock is not a regular file; remove it, and the game makes the file anew." },
+        { "key file that is a link to nothing", "login.key is a symbolic link to nothing; remove it, and the game makes the file anew." },
         { "lock file missing in a read-only folder", "permission denied in {data}; make that folder writable by its owner (chmod u+w {data}) or use another data folder." },
         { "key file missing in a read-only folder", "permission denied in {data}; make that folder writable by its owner (chmod u+w {data}) or use another data folder." },
     };
@@ -224,6 +227,11 @@ public sealed class StartupTests : EngineHarness
             case "store path of 600 bytes in two-byte letters, --backend": data = Long(600, "prefs.db", 'é'); break;
             case "path of 4100 characters": data = Long(4100, "prefs.db", 'p'); break;
             case "name of 256 characters": data = Path.Combine(TempFolder, new string('n', 256)); break;
+            case "store that is a folder": Directory.CreateDirectory(Path.Combine(PrivateFiles.EnsureFolder(data), "prefs.db")); break;
+            case "lock file that is a fifo":
+                using (var fifo = Process.Start("mkfifo", [Path.Combine(PrivateFiles.EnsureFolder(data), DataFolderLock.FileName)])) fifo.WaitForExit();
+                break;
+            case "key file that is a link to nothing": File.CreateSymbolicLink(Path.Combine(PrivateFiles.EnsureFolder(data), "login.key"), Path.Combine(TempFolder, "gone")); break;
             default:
                 asNobody = Environment.IsPrivilegedProcess;
                 if (asNobody && !FileOwners.CanRunAsNobody(GameDll)) return; // root's rights would pass: no way to run the game as another user here
