@@ -61,6 +61,7 @@ public sealed class StartupTests : EngineHarness
         { "grandparent of another user, 0755", "belongs to another user (uid 65534)" },
         { "parent writable by others, 0777", "group or others can write (mode 0777)" },
         { "parent writable by group, 0770", "group or others can write (mode 0770)" },
+        { "parent writable by others, a line break and odd characters in its name, 0777", "group or others can write (mode 0777)" },
         { "link to a folder inside a parent of another user", "belongs to another user (uid 65534)" },
     };
 
@@ -71,7 +72,7 @@ public sealed class StartupTests : EngineHarness
     {
         if (OperatingSystem.IsWindows()) return;
         if (kind.Contains("another user", StringComparison.Ordinal) && !FileOwners.CanGiveAway) return; // only root can hand files over
-        var parent = Path.Combine(TempFolder, "parent");
+        var parent = Path.Combine(TempFolder, kind.Contains("odd characters", StringComparison.Ordinal) ? OddName : "parent");
         var risky = kind.StartsWith("grandparent", StringComparison.Ordinal) ? TempFolder + "/grand" : parent;
         var data = kind.StartsWith("grandparent", StringComparison.Ordinal) ? Path.Combine(risky, "parent", "data") : Path.Combine(parent, "data");
         Directory.CreateDirectory(data);
@@ -89,22 +90,23 @@ public sealed class StartupTests : EngineHarness
 
         var run = Game("--data", named, "--frames", "1");
         Assert.Equal(1, run.Code);
-        var line = Assert.Single(run.ErrorLines);
-        Assert.Equal($"GlimmerForge: The data folder {data} is inside {risky}, which ", line[..Math.Min(line.Length, $"GlimmerForge: The data folder {data} is inside {risky}, which ".Length)]);
+        var line = Assert.Single(run.ErrorLines); // a line break in a name is shown escaped
+        Assert.StartsWith($"GlimmerForge: The data folder {Escaped(data)} is inside {Escaped(risky)}, which ", line, StringComparison.Ordinal);
         Assert.Contains(reason, line, StringComparison.Ordinal);
-        Assert.Contains(reason.StartsWith("belongs", StringComparison.Ordinal) ? "use a data folder inside folders of your own or root's" : $"chmod go-w {risky}", line, StringComparison.Ordinal);
+        Assert.Contains(reason.StartsWith("belongs", StringComparison.Ordinal) ? "use a data folder inside folders of your own or root's" : $"chmod go-w {Escaped(risky)}", line, StringComparison.Ordinal);
         Assert.Equal(!kind.EndsWith("missing data folder", StringComparison.Ordinal), Directory.Exists(data));
         if (Directory.Exists(data)) Assert.Empty(Directory.EnumerateFileSystemEntries(data));
     }
 
-    public static TheoryData<string> SafeAbove() => ["parent of root, 1777", "a link to the folder", "a link on the way", "other files in the folder, 0664 and 0777"];
+    public static TheoryData<string> SafeAbove() =>
+        ["parent of root, 1777", "a link to the folder", "a link on the way", "other files in the folder, 0664 and 0777", "a line break and odd characters in a name"];
 
     [Theory]
     [MemberData(nameof(SafeAbove))]
     public void A_data_folder_that_only_the_player_and_root_can_change_is_used_under_its_real_path(string kind)
     {
         if (OperatingSystem.IsWindows()) return;
-        var parent = Path.Combine(TempFolder, "parent");
+        var parent = Path.Combine(TempFolder, kind.Contains("odd characters", StringComparison.Ordinal) ? OddName : "parent");
         var data = Path.Combine(parent, "data");
         Directory.CreateDirectory(data);
         File.SetUnixFileMode(data, PrivateFiles.FolderMode);
@@ -130,6 +132,11 @@ public sealed class StartupTests : EngineHarness
         if (kind.StartsWith("other files", StringComparison.Ordinal))
             Assert.Equal((UnixFileMode)Convert.ToInt32("664", 8), File.GetUnixFileMode(Path.Combine(data, "notes.txt")));
     }
+
+    // What SQLite's connection string, its file URIs and a one-line message could each trip over.
+    private const string OddName = "pa\nr;e=n't \"q\"?#%41 \u00fc\U0001D11E";
+
+    private static string Escaped(string path) => path.Replace("\n", "\\n", StringComparison.Ordinal);
 
     private static string Link(string path, string target)
     {
