@@ -329,6 +329,8 @@ public sealed class StartupTests : EngineHarness
         var line = Assert.Single(run.ErrorLines);
         Assert.StartsWith("GlimmerForge: ", line, StringComparison.Ordinal);
         Assert.Contains(kind == "read-only file system" ? Path.Combine(Data, DataFolderLock.FileName) : store, line, StringComparison.Ordinal);
+        // The cause and the fix, not every fix there is.
+        Assert.EndsWith(kind.StartsWith("read-only", StringComparison.Ordinal) ? "the file system is read-only; use a data folder on a writable disk." : "free some disk space or make the data folder writable.", line, StringComparison.Ordinal);
     }
 
     [Fact]
