@@ -102,7 +102,7 @@ public sealed class BackendLink
         {
             throw new DataFolderException(path, $"The embedded backend's database {path} cannot be opened or made: {PrivateFiles.Describe(e, path)}.", e);
         }
-        catch (Microsoft.Data.Sqlite.SqliteException e) when ((e.SqliteErrorCode & 0xFF) is 5 or 6) // SQLITE_BUSY, SQLITE_LOCKED
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (DatabaseFiles.IsHeld(e))
         {
             throw new DataFolderException(path, $"The embedded backend's database {path} is held by another program ({e.Message.TrimEnd('.')}); close the program that has it open (another game, an SQLite tool), then start again.", e);
         }

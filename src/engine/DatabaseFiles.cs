@@ -48,6 +48,9 @@ public static class DatabaseFiles
     /// <summary>Whether SQLite's failure says that the file is not a database or is damaged (and not that it cannot be written or is held).</summary>
     public static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is raw.SQLITE_NOTADB or raw.SQLITE_CORRUPT;
 
+    /// <summary>Whether SQLite's failure says that another connection holds the file (busy or locked).</summary>
+    public static bool IsHeld(SqliteException e) => (e.SqliteErrorCode & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
+
     /// <summary>
     /// What is wrong with the database at <paramref name="path"/>: none when the file is missing, empty or passes
     /// SQLite's quick check; else the reason ("file is not a database", the check's first findings). A file that is

@@ -31,8 +31,8 @@ public sealed partial class KeyValueStore : IDisposable
     /// Opens (or creates) the store at the path, its folder and file owner-only; read-only when the file reads
     /// but takes no writes now. Raises <see cref="DataFolderException"/> for a folder or file that is not safe to
     /// use, and for one that can be neither written nor read (no store yet in a folder that takes no writes, a
-    /// file that cannot be read), with a one-line message; <see cref="SqliteException"/> when another process
-    /// holds the file.
+    /// file that cannot be read, a path too long for SQLite, a file that another process holds), with a one-line
+    /// message.
     /// </summary>
     public KeyValueStore(string path)
     {
@@ -208,7 +208,7 @@ public sealed partial class KeyValueStore : IDisposable
 
     private static string Reason(SqliteException e) => e.Message.TrimEnd('.');
 
-    private static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
+    private static bool IsBusy(SqliteException e) => DatabaseFiles.IsHeld(e);
 
     private enum Access
     {
