@@ -59,6 +59,13 @@ public sealed class BackendLink
             State = LinkState.Ready;
             EngineLog.Info(Embedded ? $"Embedded sample backend listening on {BaseUrl}." : $"Using the backend at {BaseUrl}.");
         }
+        catch (DataFolderException e)
+        {
+            // Its own words name the file, the cause and the fix: a stack would only bury them.
+            Failure = e.Message;
+            State = LinkState.Failed;
+            EngineLog.Error($"The backend could not be started: {e.Message}");
+        }
         catch (Exception e)
         {
             Failure = e.Message;
@@ -74,16 +81,30 @@ public sealed class BackendLink
     // the orders paid under it still mean something at the next start. Made owner-only before the backend opens
     // it: SQLite gives its journal files the same mode. A file that is not a database or is damaged would stop
     // every start: it goes aside under a dated name, as the store's does, and the backend starts on a fresh one.
+    // The folder's real path, resolved and checked once: no other user can rename it or a folder above it (see
+    // PrivateFiles.EnsureFolder), so the backend may open the file by this path on every request.
     private static string EmbeddedDatabase()
     {
-        var path = Path.Combine(PrivateFiles.EnsureFolder(AppInfo.DataFolder), EmbeddedDatabaseName);
-        foreach (var suffix in DatabaseFiles.Companions) PrivateFiles.Restrict(path + suffix);
-        PrivateFiles.CreateFile(path);
-        if (DatabaseFiles.FindDamage(path) is { } damage)
+        var path = Path.Join(PrivateFiles.EnsureFolder(AppInfo.DataFolder), EmbeddedDatabaseName);
+        DatabaseFiles.RequireOpenablePath(path, "embedded backend's database");
+        try
         {
-            var target = DatabaseFiles.MoveAside(path);
-            EngineLog.Error($"Embedded backend: {path} cannot be read ({damage}); moved it aside to {target} and started a fresh database.");
+            foreach (var suffix in DatabaseFiles.Companions) PrivateFiles.Restrict(path + suffix);
             PrivateFiles.CreateFile(path);
+            if (DatabaseFiles.FindDamage(path) is { } damage)
+            {
+                var target = DatabaseFiles.MoveAside(path);
+                EngineLog.Error($"Embedded backend: {path} cannot be read ({damage}); moved it aside to {target} and started a fresh database.");
+                PrivateFiles.CreateFile(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException(path, $"The embedded backend's database {path} cannot be opened or made: {PrivateFiles.Describe(e, path)}.", e);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (DatabaseFiles.IsHeld(e))
+        {
+            throw new DataFolderException(path, $"The embedded backend's database {path} is held by another program ({e.Message.TrimEnd('.')}); close the program that has it open (another game, an SQLite tool), then start again.", e);
         }
         return path;
     }

@@ -47,7 +47,7 @@ public static class Program
         try { folder = TakeDataFolder(options); }
         catch (DataFolderException e)
         {
-            Console.Error.WriteLine($"GlimmerForge: {e.Message}");
+            Console.Error.WriteLine($"GlimmerForge: {OneLine(e.Message)}");
             return 1;
         }
         try
@@ -64,14 +64,18 @@ public static class Program
 
     // The folder: --data, else the environment variable, else the user's own; locked first, so that a second game
     // touches nothing of the first one's, then every file in it checked before anything is opened.
-    private static DataFolderLock TakeDataFolder(GameOptions options)
+    internal static DataFolderLock TakeDataFolder(GameOptions options)
     {
         var named = options.DataFolder ?? Environment.GetEnvironmentVariable(DataFolderVariable);
         var held = DataFolderLock.Acquire(string.IsNullOrEmpty(named) ? AppInfo.DefaultDataFolder() : named);
         try
         {
+            // Only the files the game keeps: anything else the player has in the folder is none of its business.
             // The key file's own rule (no key that others can read) is the login store's, which opens it.
-            PrivateFiles.CheckEntries(held.Folder);
+            PrivateFiles.CheckEntries(held.Folder, OwnFiles);
+            // SQLite's limit on a path's length, judged for the longest database name before anything is opened.
+            if (options.BackendUrl == null)
+                DatabaseFiles.RequireOpenablePath(Path.Join(held.Folder, BackendLink.EmbeddedDatabaseName), "embedded backend's database");
         }
         catch
         {
@@ -81,6 +85,25 @@ public static class Program
         AppInfo.DataFolder = held.Folder;
         return held;
     }
+
+    // A folder's name may hold a line break or another control character: shown escaped, the message stays one line.
+    private static string OneLine(string message)
+    {
+        var line = new System.Text.StringBuilder(message.Length);
+        foreach (var c in message)
+        {
+            if (char.IsControl(c)) line.Append(c == '\n' ? "\\n" : $"\\x{(int)c:x2}");
+            else line.Append(c);
+        }
+        return line.ToString();
+    }
+
+    // What the game keeps in its folder, SQLite's journal files included: SQLite reads a leftover one at open.
+    private static IEnumerable<string> OwnFiles =>
+        new[] { KeyValueStore.SharedFileName, BackendLink.EmbeddedDatabaseName }
+            .SelectMany(db => new[] { db, db + "-wal", db + "-shm", db + "-journal" })
+            .Append(ZorCommon.GameLogin.SecureLoginStore.KeyFileName)
+            .Append(DataFolderLock.FileName);
 
     private static int Play(GameOptions options, List<GameScreen> screens)
     {
@@ -104,7 +127,7 @@ public static class Program
         }
         catch (DataFolderException e)
         {
-            Console.Error.WriteLine($"GlimmerForge: {e.Message}");
+            Console.Error.WriteLine($"GlimmerForge: {OneLine(e.Message)}");
             exitCode = 1;
         }
         catch (Exception e)

@@ -86,15 +86,15 @@ public sealed class SecureLoginStore
 
     private static byte[] LoadOrCreateKey(string path)
     {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) PrivateFiles.EnsureFolder(dir);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) path = Path.Join(PrivateFiles.EnsureFolder(dir), Path.GetFileName(path));
         try
         {
             return ReadOrMakeKey(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException(path, $"The key file {path} cannot be read or made: {e.Message}", e);
+            throw new DataFolderException(path, $"The key file {path} cannot be read or made: {PrivateFiles.Describe(e, path)}.", e);
         }
     }
 

@@ -23,9 +23,10 @@ public sealed class DataFolderLock : IDisposable
     private const int SharingViolation = 32;
     private const int LockViolation = 33;
 
-    // flock(2) operations as the runtime's POSIX layer numbers them (the same on every Unix).
+    // flock(2) operations, the same on Linux, the BSDs and macOS; and EINTR, a signal that came first.
     private const int LockExclusive = 2;
     private const int LockNonBlocking = 4;
+    private const int Interrupted = 4;
 
     private readonly FileStream _file;
 
@@ -35,11 +36,12 @@ public sealed class DataFolderLock : IDisposable
         _file = file;
     }
 
-    /// <summary>The locked folder (full path).</summary>
+    /// <summary>The locked folder's real path (every link in it resolved): the path to open the folder's files under.</summary>
     public string Folder { get; }
 
     /// <summary>
-    /// Makes the folder owner-only when missing, checks it and its lock file (<see cref="PrivateFiles"/>) and takes
+    /// Makes the folder owner-only when missing, checks it, the folders above it and its lock file
+    /// (<see cref="PrivateFiles.EnsureFolder"/>) and takes
     /// the lock. Raises <see cref="DataFolderException"/> when the folder is not safe or another game holds it.
     /// </summary>
     public static DataFolderLock Acquire(string folder)
@@ -70,7 +72,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException(path, $"The lock file {path} cannot be opened: {e.Message}", e);
+            throw new DataFolderException(path, $"The lock file {path} cannot be opened or made: {PrivateFiles.Describe(e, path)}.", e);
         }
     }
 
@@ -78,14 +80,28 @@ public sealed class DataFolderLock : IDisposable
     // lock is taken here as well; on the open that already holds it, this changes nothing.
     private static void Lock(SafeFileHandle file, string folder, string path)
     {
-        int result;
-        try { result = Native.SystemNative_FLock(file, LockExclusive | LockNonBlocking); }
+        int result, error;
+        var added = false;
+        try
+        {
+            file.DangerousAddRef(ref added);
+            var fd = (int)file.DangerousGetHandle();
+            do
+            {
+                result = Native.flock(fd, LockExclusive | LockNonBlocking);
+                error = result == 0 ? 0 : Marshal.GetLastPInvokeError();
+            }
+            while (result != 0 && error == Interrupted);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             throw new DataFolderException(path, $"The lock file {path} cannot be locked on this system: {e.Message}", e);
         }
+        finally
+        {
+            if (added) file.DangerousRelease();
+        }
         if (result == 0) return;
-        var error = Marshal.GetLastPInvokeError();
         if (error is WouldBlockLinux or WouldBlockBsd)
             throw new DataFolderException(folder, InUse(folder));
         throw new DataFolderException(path, $"The lock file {path} cannot be locked: {Marshal.GetPInvokeErrorMessage(error)} (error {error.ToString(CultureInfo.InvariantCulture)}).");
@@ -100,10 +116,11 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>Lets the folder go.</summary>
     public void Dispose() => _file.Dispose();
 
-    // The runtime's own POSIX layer, as PrivateFiles uses it: flock on the open's descriptor, retried on EINTR.
+    // flock(2) from the C library: int flock(int fd, int operation), no record to lay out. Mono.Unix has only
+    // fcntl's record locks, which belong to the process and go with the first close of any descriptor of the file.
     private static class Native
     {
-        [DllImport("libSystem.Native", SetLastError = true)]
-        public static extern int SystemNative_FLock(SafeFileHandle fd, int operation);
+        [DllImport("libc", SetLastError = true)]
+        public static extern int flock(int fd, int operation);
     }
 }

@@ -17,6 +17,23 @@ public static class DatabaseFiles
     private static ReadOnlySpan<byte> Header => "SQLite format 3\0"u8;
 
     /// <summary>
+    /// The longest path of a database, in UTF-8 bytes, that SQLite opens: its Unix file layer takes paths of 512
+    /// bytes, and keeps room for the "-journal" suffix of the database's journal file.
+    /// </summary>
+    public const int MaxPathBytes = 504;
+
+    /// <summary>
+    /// Raises <see cref="DataFolderException"/> (one line, naming the <paramref name="what"/>) when SQLite would not
+    /// open a database at the path for its length: SQLite says no more than "unable to open database file" then.
+    /// </summary>
+    public static void RequireOpenablePath(string full, string what)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(full);
+        if (bytes > MaxPathBytes)
+            throw new DataFolderException(full, $"The {what} {full} cannot be opened: its path is {bytes.ToString(CultureInfo.InvariantCulture)} bytes long, and SQLite opens paths of at most {MaxPathBytes.ToString(CultureInfo.InvariantCulture)}; use a data folder with a shorter path.");
+    }
+
+    /// <summary>
     /// Whether the file starts with SQLite's header; an empty file is a database still to be made and passes.
     /// Raises <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot be read.
     /// </summary>
@@ -30,6 +47,9 @@ public static class DatabaseFiles
 
     /// <summary>Whether SQLite's failure says that the file is not a database or is damaged (and not that it cannot be written or is held).</summary>
     public static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is raw.SQLITE_NOTADB or raw.SQLITE_CORRUPT;
+
+    /// <summary>Whether SQLite's failure says that another connection holds the file (busy or locked).</summary>
+    public static bool IsHeld(SqliteException e) => (e.SqliteErrorCode & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
 
     /// <summary>
     /// What is wrong with the database at <paramref name="path"/>: none when the file is missing, empty or passes

@@ -31,22 +31,30 @@ public sealed partial class KeyValueStore : IDisposable
     /// Opens (or creates) the store at the path, its folder and file owner-only; read-only when the file reads
     /// but takes no writes now. Raises <see cref="DataFolderException"/> for a folder or file that is not safe to
     /// use, and for one that can be neither written nor read (no store yet in a folder that takes no writes, a
-    /// file that cannot be read), with a one-line message; <see cref="SqliteException"/> when another process
-    /// holds the file.
+    /// file that cannot be read, a path too long for SQLite, a file that another process holds), with a one-line
+    /// message.
     /// </summary>
     public KeyValueStore(string path)
     {
         var full = System.IO.Path.GetFullPath(path);
-        Path = full;
+        // Opened under the folder's real path: a link on the way that is re-pointed later changes nothing.
         var dir = System.IO.Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) PrivateFiles.EnsureFolder(dir);
+        if (!string.IsNullOrEmpty(dir)) full = System.IO.Path.Join(PrivateFiles.EnsureFolder(dir), System.IO.Path.GetFileName(full));
+        Path = full;
+        DatabaseFiles.RequireOpenablePath(full, "store");
         try
         {
             _connection = OpenOrStartAfresh(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException(full, $"The store {full} cannot be opened or made: {e.Message}", e);
+            throw new DataFolderException(full, $"The store {full} cannot be opened or made: {PrivateFiles.Describe(e, full)}.", e);
+        }
+        // Held for good (another process in exclusive locking mode, or one that keeps a write open): waiting
+        // longer would not help.
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            throw new DataFolderException(full, $"The store {full} is held by another program ({Reason(e)}); close the program that has it open (another game, an SQLite tool), then start again.", e);
         }
     }
 
@@ -200,7 +208,7 @@ public sealed partial class KeyValueStore : IDisposable
 
     private static string Reason(SqliteException e) => e.Message.TrimEnd('.');
 
-    private static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
+    private static bool IsBusy(SqliteException e) => DatabaseFiles.IsHeld(e);
 
     private enum Access
     {

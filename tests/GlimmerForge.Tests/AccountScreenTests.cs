@@ -173,6 +173,17 @@ public sealed class AccountScreenTests : GameHarness<AccountScreen>
     }
 
     [Fact]
+    public void A_backend_database_that_another_program_holds_stops_only_the_embedded_backend_with_one_line()
+    {
+        var database = Path.Combine(AppInfo.DataFolder, BackendLink.EmbeddedDatabaseName);
+        using (DamagedFiles.HoldExclusively(database))
+            Run(Context.Backend.Start());
+        Assert.Equal(LinkState.Failed, Context.Backend.State);
+        var error = Assert.Single(Capture.Lines(EngineLogLevel.Error));
+        Assert.Equal($"The backend could not be started: The embedded backend's database {database} is held by another program (SQLite Error 5: 'database is locked'); close the program that has it open (another game, an SQLite tool), then start again.", error);
+    }
+
+    [Fact]
     public void A_second_start_on_the_same_data_folder_logs_in_with_the_credentials_the_first_stored()
     {
         Run(Context.Backend.Start());
@@ -207,4 +218,50 @@ public sealed class AccountScreenTests : GameHarness<AccountScreen>
         }
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
     }
+
+    [Fact]
+    public void A_data_folder_named_by_a_link_that_is_re_pointed_after_start_keeps_every_write_in_the_folder_it_led_to()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var player = PrivateFiles.EnsureFolder(Path.Combine(TempFolder, "player"));
+        var other = PrivateFiles.EnsureFolder(Path.Combine(TempFolder, "other"));
+        var link = Path.Combine(TempFolder, "link");
+        File.CreateSymbolicLink(link, player);
+        Run(Context.Backend.Stop());
+        KeyValueStore.Shared = null;
+        AccountManager.ResetForTests();
+        NetworkUtil.ResetForTests();
+
+        using var folder = Program.TakeDataFolder(new GameOptions { DataFolder = link });
+        Assert.Equal(player, folder.Folder);
+        var next = new GameContext(new GameOptions { Device = DeviceMode.Android }, Capture);
+        try
+        {
+            Run(next.Backend.Start());
+            Until(next, () => next.Account.State is not (AccountState.NotStarted or AccountState.LoggingIn));
+            Assert.True(next.Account.LoggedIn, next.Account.Detail);
+
+            // Someone points the link elsewhere; the tokens renewed next (a fresh pair in backend.db and the store) stay home.
+            File.Delete(link);
+            File.CreateSymbolicLink(link, other);
+            Time.Advance(TimeSpan.FromMinutes(31));
+            next.Account.Login();
+            Until(next, () => next.Account.Logins == 2 && next.Account.State != AccountState.LoggingIn);
+            Assert.Equal("stored credentials reused, token renewed first", next.Account.Detail);
+        }
+        finally
+        {
+            Run(next.Backend.Stop());
+            KeyValueStore.Shared = null;
+        }
+        Assert.Empty(Directory.EnumerateFileSystemEntries(other));
+        foreach (var name in new[] { "prefs.db", "login.key", "backend.db", DataFolderLock.FileName })
+            Assert.True(File.Exists(Path.Combine(player, name)), name);
+    }
+
+    private void Until(GameContext context, Func<bool> done) => RunUntil(() =>
+    {
+        context.Account.Update();
+        return done();
+    });
 }

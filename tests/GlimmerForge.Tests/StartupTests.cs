@@ -54,6 +54,96 @@ public sealed class StartupTests : EngineHarness
         Assert.False(File.Exists(Path.Combine(Data, "backend.db")));
     }
 
+    public static TheoryData<string, string> UnsafeAbove() => new()
+    {
+        { "parent of another user, 1777", "belongs to another user (uid 65534)" },
+        { "parent of another user, missing data folder", "belongs to another user (uid 65534)" },
+        { "grandparent of another user, 0755", "belongs to another user (uid 65534)" },
+        { "parent writable by others, 0777", "group or others can write (mode 0777)" },
+        { "parent writable by group, 0770", "group or others can write (mode 0770)" },
+        { "parent writable by others, a line break and odd characters in its name, 0777", "group or others can write (mode 0777)" },
+        { "link to a folder inside a parent of another user", "belongs to another user (uid 65534)" },
+    };
+
+    // Whoever may rename a folder above the data folder can put one of theirs in its place after the game started.
+    [Theory]
+    [MemberData(nameof(UnsafeAbove))]
+    public void A_data_folder_inside_a_folder_that_another_user_could_change_is_refused_with_one_line(string kind, string reason)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (kind.Contains("another user", StringComparison.Ordinal) && !FileOwners.CanGiveAway) return; // only root can hand files over
+        var parent = Path.Combine(TempFolder, kind.Contains("odd characters", StringComparison.Ordinal) ? OddName : "parent");
+        var risky = kind.StartsWith("grandparent", StringComparison.Ordinal) ? TempFolder + "/grand" : parent;
+        var data = kind.StartsWith("grandparent", StringComparison.Ordinal) ? Path.Combine(risky, "parent", "data") : Path.Combine(parent, "data");
+        Directory.CreateDirectory(data);
+        File.SetUnixFileMode(data, PrivateFiles.FolderMode);
+        if (kind.Contains("another user", StringComparison.Ordinal)) FileOwners.GiveToNobody(risky);
+        var mode = kind[^4..].All(char.IsAsciiDigit) ? kind[^4..] : "1777";
+        File.SetUnixFileMode(risky, (UnixFileMode)Convert.ToInt32(mode, 8));
+        if (kind.EndsWith("missing data folder", StringComparison.Ordinal)) Directory.Delete(data);
+        var named = data;
+        if (kind.StartsWith("link", StringComparison.Ordinal))
+        {
+            named = Path.Combine(TempFolder, "link");
+            File.CreateSymbolicLink(named, data);
+        }
+
+        var run = Game("--data", named, "--frames", "1");
+        Assert.Equal(1, run.Code);
+        var line = Assert.Single(run.ErrorLines); // a line break in a name is shown escaped
+        Assert.StartsWith($"GlimmerForge: The data folder {Escaped(data)} is inside {Escaped(risky)}, which ", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.Contains(reason.StartsWith("belongs", StringComparison.Ordinal) ? "use a data folder inside folders of your own or root's" : $"chmod go-w {Escaped(risky)}", line, StringComparison.Ordinal);
+        Assert.Equal(!kind.EndsWith("missing data folder", StringComparison.Ordinal), Directory.Exists(data));
+        if (Directory.Exists(data)) Assert.Empty(Directory.EnumerateFileSystemEntries(data));
+    }
+
+    public static TheoryData<string> SafeAbove() =>
+        ["parent of root, 1777", "a link to the folder", "a link on the way", "other files in the folder, 0664 and 0777", "a line break and odd characters in a name"];
+
+    [Theory]
+    [MemberData(nameof(SafeAbove))]
+    public void A_data_folder_that_only_the_player_and_root_can_change_is_used_under_its_real_path(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var parent = Path.Combine(TempFolder, kind.Contains("odd characters", StringComparison.Ordinal) ? OddName : "parent");
+        var data = Path.Combine(parent, "data");
+        Directory.CreateDirectory(data);
+        File.SetUnixFileMode(data, PrivateFiles.FolderMode);
+        if (kind.StartsWith("parent", StringComparison.Ordinal)) File.SetUnixFileMode(parent, (UnixFileMode)Convert.ToInt32("1777", 8));
+        var named = kind switch
+        {
+            "a link to the folder" => Link(Path.Combine(TempFolder, "link"), data),
+            "a link on the way" => Path.Combine(Link(Path.Combine(TempFolder, "link"), "parent"), "data"),
+            _ => data,
+        };
+        if (kind.StartsWith("other files", StringComparison.Ordinal))
+        {
+            Mode(Touch(Path.Combine(data, "notes.txt")), "664");
+            Mode(Touch(Path.Combine(data, "prefs.damaged-20261230T120000Z.db")), "666");
+            Directory.CreateDirectory(Path.Combine(data, "shared"));
+            Mode(Path.Combine(data, "shared"), "777");
+        }
+
+        var run = Game("--data", named, "--frames", "1");
+        Assert.DoesNotContain(run.ErrorLines, l => l.StartsWith("GlimmerForge: ", StringComparison.Ordinal));
+        foreach (var name in new[] { "prefs.db", "login.key", DataFolderLock.FileName })
+            Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(Path.Combine(data, name)));
+        if (kind.StartsWith("other files", StringComparison.Ordinal))
+            Assert.Equal((UnixFileMode)Convert.ToInt32("664", 8), File.GetUnixFileMode(Path.Combine(data, "notes.txt")));
+    }
+
+    // What SQLite's connection string, its file URIs and a one-line message could each trip over.
+    private const string OddName = "pa\nr;e=n't \"q\"?#%41 \u00fc\U0001D11E";
+
+    private static string Escaped(string path) => path.Replace("\n", "\\n", StringComparison.Ordinal);
+
+    private static string Link(string path, string target)
+    {
+        File.CreateSymbolicLink(path, target);
+        return path;
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -109,6 +199,88 @@ public sealed class StartupTests : EngineHarness
         Assert.Contains(path, line, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string> Unopenable() => new()
+    {
+        { "store held in exclusive locking mode", "is held by another program (SQLite Error 5: 'database is locked'); close the program that has it open" },
+        { "backend database path of 505 bytes", "its path is 505 bytes long, and SQLite opens paths of at most 504; use a data folder with a shorter path." },
+        { "store path of 505 bytes, --backend", "its path is 505 bytes long, and SQLite opens paths of at most 504; use a data folder with a shorter path." },
+        { "store path of 600 bytes in two-byte letters, --backend", "its path is 600 bytes long, and SQLite opens paths of at most 504" },
+        { "path of 4100 characters", "its path, or a name in it, is too long for the file system; use a data folder with a shorter path." },
+        { "name of 256 characters", "its path, or a name in it, is too long for the file system; use a data folder with a shorter path." },
+        { "store that is a folder", "prefs.db is not a regular file; remove it, and the game makes the file anew." },
+        { "lock file that is a fifo", "game.lock is not a regular file; remove it, and the game makes the file anew." },
+        { "key file that is a link to nothing", "login.key is a symbolic link to nothing; remove it, and the game makes the file anew." },
+        { "lock file missing in a read-only folder", "permission denied in {data}; make that folder writable by its owner (chmod u+w {data}) or use another data folder." },
+        { "key file missing in a read-only folder", "permission denied in {data}; make that folder writable by its owner (chmod u+w {data}) or use another data folder." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unopenable))]
+    public void A_data_folder_whose_files_cannot_be_opened_says_why_and_what_to_do_in_one_line(string kind, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var data = Data;
+        var args = new List<string>();
+        if (kind.EndsWith("--backend", StringComparison.Ordinal)) args.AddRange(["--backend", "http://127.0.0.1:1"]);
+        Microsoft.Data.Sqlite.SqliteConnection? holder = null;
+        var asNobody = false;
+        switch (kind)
+        {
+            case "store held in exclusive locking mode":
+                holder = DamagedFiles.HoldExclusively(Path.Combine(PrivateFiles.EnsureFolder(data), "prefs.db"));
+                break;
+            case "backend database path of 505 bytes": data = Long(505, "backend.db", 'p'); break;
+            case "store path of 505 bytes, --backend": data = Long(505, "prefs.db", 'p'); break;
+            case "store path of 600 bytes in two-byte letters, --backend": data = Long(600, "prefs.db", 'é'); break;
+            case "path of 4100 characters": data = Long(4100, "prefs.db", 'p'); break;
+            case "name of 256 characters": data = Path.Combine(TempFolder, new string('n', 256)); break;
+            case "store that is a folder": Directory.CreateDirectory(Path.Combine(PrivateFiles.EnsureFolder(data), "prefs.db")); break;
+            case "lock file that is a fifo":
+                using (var fifo = Process.Start("mkfifo", [Path.Combine(PrivateFiles.EnsureFolder(data), DataFolderLock.FileName)])) fifo.WaitForExit();
+                break;
+            case "key file that is a link to nothing": File.CreateSymbolicLink(Path.Combine(PrivateFiles.EnsureFolder(data), "login.key"), Path.Combine(TempFolder, "gone")); break;
+            default:
+                asNobody = Environment.IsPrivilegedProcess;
+                if (asNobody && !FileOwners.CanRunAsNobody(GameDll)) return; // root's rights would pass: no way to run the game as another user here
+                if (asNobody) File.SetUnixFileMode(TempFolder, PrivateFiles.FolderMode | UnixFileMode.OtherExecute);
+                foreach (var folder in new[] { Home, Data })
+                {
+                    PrivateFiles.EnsureFolder(folder);
+                    if (asNobody) FileOwners.GiveToNobody(folder);
+                }
+                Game(new(), ["--data", Data, "--frames", "1"], asNobody);
+                File.Delete(Path.Combine(Data, kind.StartsWith("lock", StringComparison.Ordinal) ? DataFolderLock.FileName : "login.key"));
+                File.SetUnixFileMode(Data, (UnixFileMode)Convert.ToInt32("500", 8));
+                break;
+        }
+        try
+        {
+            var run = Game(new(), [.. args, "--data", data, "--frames", "1"], asNobody);
+            Assert.Equal(1, run.Code);
+            // A store that takes no writes says so first, on its own line; the game's refusal is one line.
+            var line = Assert.Single(run.ErrorLines, l => !l.Contains("takes no writes", StringComparison.Ordinal));
+            Assert.StartsWith("GlimmerForge: ", line, StringComparison.Ordinal);
+            Assert.Contains(expected.Replace("{data}", data, StringComparison.Ordinal), line, StringComparison.Ordinal);
+            Assert.DoesNotContain("free some disk space", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            holder?.Dispose();
+        }
+    }
+
+    // A data folder below the test's folder whose file of that name has a path of the given length in UTF-8 bytes:
+    // names of 100 letters, then one of plain letters that makes the length exact.
+    private string Long(int bytes, string fileName, char letter)
+    {
+        var folder = TempFolder;
+        int Left() => bytes - System.Text.Encoding.UTF8.GetByteCount(Path.Join(folder, fileName));
+        while (Left() > 2 * 100 + 2) folder = Path.Join(folder, new string(letter, 100));
+        folder = Path.Join(folder, new string('p', Left() - 1));
+        Assert.Equal(bytes, System.Text.Encoding.UTF8.GetByteCount(Path.Join(folder, fileName)));
+        return folder;
+    }
+
     public static TheoryData<string> TakesNoWrites() => ["full disk", "read-only file system", "read-only file system, store without a device id"];
 
     [Theory]
@@ -157,6 +329,8 @@ public sealed class StartupTests : EngineHarness
         var line = Assert.Single(run.ErrorLines);
         Assert.StartsWith("GlimmerForge: ", line, StringComparison.Ordinal);
         Assert.Contains(kind == "read-only file system" ? Path.Combine(Data, DataFolderLock.FileName) : store, line, StringComparison.Ordinal);
+        // The cause and the fix, not every fix there is.
+        Assert.EndsWith(kind.StartsWith("read-only", StringComparison.Ordinal) ? "the file system is read-only; use a data folder on a writable disk." : "free some disk space or make the data folder writable.", line, StringComparison.Ordinal);
     }
 
     [Fact]
