@@ -13,7 +13,7 @@ namespace GlimmerForge.Tests;
 /// </summary>
 public sealed class AdRewardTests : GameHarness<AdsScreen>
 {
-    private const string Rv = "Rewarded video", Ri = "Rewarded interstitial", Gems = AdPlacements.RewardItem;
+    private const string Rv = "Rewarded video", Ri = "Rewarded interstitial", Audio = "Audio", Gems = AdPlacements.RewardItem;
 
     private ZorlaniSDKQuiloPlugin Sim => Context.Sims.Ads!;
 
@@ -38,7 +38,7 @@ public sealed class AdRewardTests : GameHarness<AdsScreen>
         FramesUntil(() => !Context.Rewards.Showing(format));
     }
 
-    private int Rewarded(string format) => Screen.Feed.Events.Count(e => e.Format == format && e.Text.StartsWith("rewarded", StringComparison.Ordinal));
+    private int Rewarded(string format) => Screen.Feed.Events.Count(e => e.Format == format && (e.Text == "reward" || e.Text.StartsWith("rewarded ", StringComparison.Ordinal)));
 
     private static int Count(string steps, AdStep step) => steps.Split(',', StringSplitOptions.RemoveEmptyEntries).Count(s => s == step.ToString());
 
@@ -49,16 +49,24 @@ public sealed class AdRewardTests : GameHarness<AdsScreen>
     [InlineData(Rv, "Start,Error", 1, 0)] // a show that failed
     [InlineData(Ri, "Start,Reward,Reward,Close", 1, 15)]
     [InlineData(Ri, "", 3, 0)]
+    [InlineData(Audio, "Impression,Reward,Reward,Close", 1, AdPlacements.AudioReward)]
     public void A_show_pays_at_most_one_reward_between_its_show_call_and_its_close_or_error(string format, string steps, int afterwards, int credited)
     {
         Ready();
         Loaded(format);
         var script = Sim.Placement(Screen.Format(format).Placement);
         if (steps.Length > 0) Played(format, steps.Split(',').Select(Enum.Parse<AdStep>).ToArray());
-        var (listener, callback) = format == Rv
-            ? (Sim.RewardVideoContext!, "onRewardedVideoRewarded")
-            : (Sim.RewardedInterstitialContext!, "onRewardedInterstitialRewarded");
-        for (var i = 0; i < afterwards; i++) Sim.CallBack(listener, callback, script.RewardAmount);
+        var (listener, callback) = format switch
+        {
+            Rv => (Sim.RewardVideoContext!, "onRewardedVideoRewarded"),
+            Ri => (Sim.RewardedInterstitialContext!, "onRewardedInterstitialRewarded"),
+            _ => (Sim.Audio.LastShowListener!, "onReward"),
+        };
+        for (var i = 0; i < afterwards; i++)
+        {
+            if (format == Audio) Sim.CallBack(listener, callback);
+            else Sim.CallBack(listener, callback, script.RewardAmount);
+        }
         var reported = Count(steps, AdStep.Reward) + afterwards;
         FramesUntil(() => Rewarded(format) == reported);
         Frames(3);
