@@ -56,12 +56,13 @@ public sealed class AdRewards
 
     /// <summary>
     /// A reward the SDK reported for the format, as its amount text. Answers what became of it, for the
-    /// screen: none when credited; otherwise why it was dropped or that it waits to be written.
+    /// screen's event list: none when credited; otherwise why it was dropped (in short, the log has it in
+    /// full) or that it waits to be written.
     /// </summary>
     public string? Reward(string format, string item, string? amountText)
     {
         if (!int.TryParse(amountText, NumberStyles.None, CultureInfo.InvariantCulture, out var amount) || amount < 1)
-            return Drop(format, $"the amount '{Printable(amountText)}' is not a positive whole number");
+            return Drop(format, $"the amount '{Printable(amountText)}' is not a positive whole number", "not a whole number");
         return Reward(format, item, amount);
     }
 
@@ -69,13 +70,13 @@ public sealed class AdRewards
     public string? Reward(string format, string item, int amount)
     {
         if (!_shows.TryGetValue(format, out var rewarded))
-            return Drop(format, $"a reward of {amount.ToString(CultureInfo.InvariantCulture)} came with no show under way");
+            return Drop(format, $"a reward of {amount.ToString(CultureInfo.InvariantCulture)} came with no show under way", "no show under way");
         if (rewarded)
-            return Drop(format, $"the show reported its reward again ({amount.ToString(CultureInfo.InvariantCulture)})");
-        if (amount < 1) return Drop(format, $"the amount {amount.ToString(CultureInfo.InvariantCulture)} is not positive");
+            return Drop(format, $"the show reported its reward again ({amount.ToString(CultureInfo.InvariantCulture)})", "the show was paid");
+        if (amount < 1) return Drop(format, $"the amount {amount.ToString(CultureInfo.InvariantCulture)} is not positive", "not a whole number");
         long held = _inventory.Count(item) + _unsaved.Where(u => u.Item == item).Sum(u => (long)u.Amount);
         if (held + amount > int.MaxValue)
-            return Drop(format, $"{amount.ToString(CultureInfo.InvariantCulture)} {item} would take the count past {int.MaxValue.ToString(CultureInfo.InvariantCulture)}");
+            return Drop(format, $"{amount.ToString(CultureInfo.InvariantCulture)} {item} would take the count past {int.MaxValue.ToString(CultureInfo.InvariantCulture)}", "the count is full");
         _shows[format] = true;
         var reward = new UnsavedReward(item, amount, format);
         _unsaved.Add(reward);
@@ -131,10 +132,11 @@ public sealed class AdRewards
         return true;
     }
 
-    private static string? Drop(string format, string why)
+    // The log says why in full; the screen's short form fits its event list.
+    private static string? Drop(string format, string why, string shortly)
     {
         EngineLog.Warning($"{format}: reward dropped: {why}.");
-        return "reward dropped: " + why;
+        return "reward dropped: " + shortly;
     }
 
     // An amount text as a log line may show it: short, without control characters.

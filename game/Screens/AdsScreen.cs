@@ -132,7 +132,7 @@ public sealed class AdsScreen : GameScreen
         Context.Rewards.Saved += OnRewardSaved;
     }
 
-    private void OnRewardSaved(UnsavedReward reward) => Event(reward.Source, $"+{reward.Amount.ToString(CultureInfo.InvariantCulture)} {reward.Item} saved");
+    private void OnRewardSaved(UnsavedReward reward) => _feed.Report(reward.Source, $"+{reward.Amount.ToString(CultureInfo.InvariantCulture)} {reward.Item} saved");
 
     /// <summary>Why the device cannot show the format (for its row and the scenario); none when it can.</summary>
     public string? Unavailable(string format) =>
@@ -143,13 +143,14 @@ public sealed class AdsScreen : GameScreen
     {
         if (revenue == null)
         {
-            RefuseRevenue("a paid impression without its record");
+            RefuseRevenue("a paid impression without its record", "no record");
             return;
         }
         var amount = revenue.getRevenue();
         if (!double.IsFinite(amount) || amount < 0)
         {
-            RefuseRevenue($"a revenue of {amount.ToString(CultureInfo.InvariantCulture)} for {revenue.getPlacementId()}");
+            var shown = amount.ToString(CultureInfo.InvariantCulture);
+            RefuseRevenue($"a revenue of {shown} for {revenue.getPlacementId()}", shown);
             return;
         }
         var text = $"revenue {amount.ToString("0.0000", CultureInfo.InvariantCulture)} {revenue.getCurrency()} for {revenue.getPlacementId()} ({revenue.getAdNetwork()})";
@@ -157,7 +158,7 @@ public sealed class AdsScreen : GameScreen
         {
             if (!double.IsFinite(RevenueTotal + amount))
             {
-                RefuseRevenue($"a revenue of {amount.ToString(CultureInfo.InvariantCulture)} that takes the total past what it can hold");
+                RefuseRevenue($"a revenue of {amount.ToString(CultureInfo.InvariantCulture)} that takes the total past what it can hold", "the total is full");
                 return;
             }
             RevenueEvents++;
@@ -165,10 +166,10 @@ public sealed class AdsScreen : GameScreen
         });
     }
 
-    private void RefuseRevenue(string what)
+    private void RefuseRevenue(string what, string shortly)
     {
         EngineLog.Warning($"Ads: {what} is not counted.");
-        _feed.Report("SDK", $"revenue refused: {what}", true);
+        _feed.Report("SDK", $"revenue refused: {shortly}", true);
     }
 
     private void Event(string format, string text, bool failure = false, Action? then = null) =>
@@ -183,9 +184,10 @@ public sealed class AdsScreen : GameScreen
     // A reward the SDK reported: credited when it is the running show's first (see AdRewards); what else became of it is listed.
     private void Credit(string format, string? amountText) => Rewarded(format, Context.Rewards.Reward(format, AdPlacements.RewardItem, amountText));
 
+    // Listed only: the format's row keeps showing the SDK's last event.
     private void Rewarded(string format, string? outcome)
     {
-        if (outcome != null) Event(format, outcome, true);
+        if (outcome != null) _feed.Report(format, outcome, true);
     }
 
     // A show's close or error: rewards after it are not the show's.
@@ -329,7 +331,7 @@ public sealed class AdsScreen : GameScreen
             state.Loading = false;
             var seconds = LoadTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture);
             EngineLog.Warning($"{state.Name}: the SDK did not answer the load in {seconds} s; it may be loaded again.");
-            Event(state.Name, $"no answer to the load in {seconds} s", true);
+            Event(state.Name, $"load unanswered in {seconds} s", true);
         }
     }
 
