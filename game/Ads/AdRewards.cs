@@ -62,7 +62,7 @@ public sealed class AdRewards
     public string? Reward(string format, string item, string? amountText)
     {
         if (!int.TryParse(amountText, NumberStyles.None, CultureInfo.InvariantCulture, out var amount) || amount < 1)
-            return Drop(format, $"the amount '{Printable(amountText)}' is not a positive whole number", "not a whole number");
+            return Drop(format, $"the amount '{Printable(amountText)}' is not a positive whole number", "bad amount");
         return Reward(format, item, amount);
     }
 
@@ -70,13 +70,13 @@ public sealed class AdRewards
     public string? Reward(string format, string item, int amount)
     {
         if (!_shows.TryGetValue(format, out var rewarded))
-            return Drop(format, $"a reward of {amount.ToString(CultureInfo.InvariantCulture)} came with no show under way", "no show under way");
+            return Drop(format, $"a reward of {amount.ToString(CultureInfo.InvariantCulture)} came with no show under way", "no show");
         if (rewarded)
-            return Drop(format, $"the show reported its reward again ({amount.ToString(CultureInfo.InvariantCulture)})", "the show was paid");
-        if (amount < 1) return Drop(format, $"the amount {amount.ToString(CultureInfo.InvariantCulture)} is not positive", "not a whole number");
+            return Drop(format, $"the show reported its reward again ({amount.ToString(CultureInfo.InvariantCulture)})", "paid already");
+        if (amount < 1) return Drop(format, $"the amount {amount.ToString(CultureInfo.InvariantCulture)} is not positive", "bad amount");
         long held = _inventory.Count(item) + _unsaved.Where(u => u.Item == item).Sum(u => (long)u.Amount);
         if (held + amount > int.MaxValue)
-            return Drop(format, $"{amount.ToString(CultureInfo.InvariantCulture)} {item} would take the count past {int.MaxValue.ToString(CultureInfo.InvariantCulture)}", "the count is full");
+            return Drop(format, $"{amount.ToString(CultureInfo.InvariantCulture)} {item} would take the count past {int.MaxValue.ToString(CultureInfo.InvariantCulture)}", "count full");
         _shows[format] = true;
         var reward = new UnsavedReward(item, amount, format);
         _unsaved.Add(reward);

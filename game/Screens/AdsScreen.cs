@@ -158,7 +158,7 @@ public sealed class AdsScreen : GameScreen
         {
             if (!double.IsFinite(RevenueTotal + amount))
             {
-                RefuseRevenue($"a revenue of {amount.ToString(CultureInfo.InvariantCulture)} that takes the total past what it can hold", "the total is full");
+                RefuseRevenue($"a revenue of {amount.ToString(CultureInfo.InvariantCulture)} that takes the total past what it can hold", "total full");
                 return;
             }
             RevenueEvents++;
@@ -331,7 +331,7 @@ public sealed class AdsScreen : GameScreen
             state.Loading = false;
             var seconds = LoadTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture);
             EngineLog.Warning($"{state.Name}: the SDK did not answer the load in {seconds} s; it may be loaded again.");
-            Event(state.Name, $"load unanswered in {seconds} s", true);
+            Event(state.Name, "load timed out", true);
         }
     }
 

@@ -102,7 +102,7 @@ public sealed class AdRewardTests : GameHarness<AdsScreen>
         Played(Rv, AdStep.Start, AdStep.Reward, AdStep.Close);
         Assert.Equal(0, Context.Inventory.Count(Gems));
         Assert.Contains(Capture.Lines(EngineLogLevel.Warning), l => l.StartsWith(Rv + ": reward dropped: the amount", StringComparison.Ordinal));
-        Assert.Contains(Screen.Feed.Events, e => e.Failure && e.Text == "reward dropped: not a whole number");
+        Assert.Contains(Screen.Feed.Events, e => e.Failure && e.Text == "reward dropped: bad amount");
 
         script.RewardAmount = "25";
         Loaded(Rv);
@@ -169,7 +169,7 @@ public sealed class AdRewardTests : GameHarness<AdsScreen>
         Time.Advance(TimeSpan.FromSeconds(1));
         Frame();
         Assert.False(Screen.Format(Rv).Loading);
-        Assert.Equal("load unanswered in 30 s", Screen.Format(Rv).LastEvent);
+        Assert.Equal("load timed out", Screen.Format(Rv).LastEvent);
         Assert.Contains(Capture.Lines(EngineLogLevel.Warning), l => l == "Rewarded video: the SDK did not answer the load in 30 s; it may be loaded again.");
 
         // Loaded again; then the first load's answer arrives, a failure: the ad loaded since is still there.
