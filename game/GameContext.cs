@@ -17,6 +17,7 @@ public sealed class GameContext
         Sims = DeviceSims.Install(options.Device);
         Backend = new BackendLink(options.BackendUrl);
         Inventory = new Inventory(KeyValueStore.Shared, ZorCommon.GameLogin.AccountManager.GetOpenId);
+        Rewards = new Ads.AdRewards(Inventory, KeyValueStore.Shared);
         Account = new Account.AccountLink(this);
         Payments = new Store.PaymentsLink(this, () => Account.LoggedIn);
     }
@@ -35,6 +36,9 @@ public sealed class GameContext
 
     /// <summary>The logged-in player's items, shared by every screen.</summary>
     public Inventory Inventory { get; }
+
+    /// <summary>The rewarded ads' rewards: one per show, and those that still wait to be written.</summary>
+    public Ads.AdRewards Rewards { get; }
 
     /// <summary>The backend the services talk to, and the backend client set up against it.</summary>
     public BackendLink Backend { get; }

@@ -9,6 +9,9 @@ public sealed class AdFormatState(string name, string placement)
     /// <summary>Whether a load (fetch, request) is under way.</summary>
     public bool Loading { get; set; }
 
+    /// <summary>When the load under way started (the engine's clock, seconds).</summary>
+    public float LoadingSince { get; set; }
+
     /// <summary>Whether an ad is ready to show; none until asked.</summary>
     public bool? Available { get; set; }
 

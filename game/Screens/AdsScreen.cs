@@ -50,6 +50,9 @@ public sealed class AdsScreen : GameScreen
 
     public override string Title => "Ads";
 
+    /// <summary>How long a load may go unanswered before the format can be loaded again (the engine's clock).</summary>
+    public static readonly TimeSpan LoadTimeout = TimeSpan.FromSeconds(30);
+
     /// <summary>Whether the ad plug-in has a backend on this device (the simulated Android or iOS plug-in).</summary>
     public bool Available => _stage != null;
 
@@ -126,21 +129,47 @@ public sealed class AdsScreen : GameScreen
 
         BindVideoFormats();
         BindOtherFormats();
+        Context.Rewards.Saved += OnRewardSaved;
     }
+
+    private void OnRewardSaved(UnsavedReward reward) => _feed.Report(reward.Source, $"+{reward.Amount.ToString(CultureInfo.InvariantCulture)} {reward.Item} saved");
 
     /// <summary>Why the device cannot show the format (for its row and the scenario); none when it can.</summary>
     public string? Unavailable(string format) =>
         Supports(format) ? null : $"{format}: not available on a {GameContext.Describe(Context.Device)} device";
 
-    private void OnRevenue(ZorAdRevenueEntity revenue)
+    // On the SDK's thread: an amount that is not a finite, non-negative number (or would make the total one) is refused.
+    private void OnRevenue(ZorAdRevenueEntity? revenue)
     {
+        if (revenue == null)
+        {
+            RefuseRevenue("a paid impression without its record", "no record");
+            return;
+        }
         var amount = revenue.getRevenue();
+        if (!double.IsFinite(amount) || amount < 0)
+        {
+            var shown = amount.ToString(CultureInfo.InvariantCulture);
+            RefuseRevenue($"a revenue of {shown} for {revenue.getPlacementId()}", shown);
+            return;
+        }
         var text = $"revenue {amount.ToString("0.0000", CultureInfo.InvariantCulture)} {revenue.getCurrency()} for {revenue.getPlacementId()} ({revenue.getAdNetwork()})";
         _feed.Report("SDK", text, then: () =>
         {
+            if (!double.IsFinite(RevenueTotal + amount))
+            {
+                RefuseRevenue($"a revenue of {amount.ToString(CultureInfo.InvariantCulture)} that takes the total past what it can hold", "total full");
+                return;
+            }
             RevenueEvents++;
             RevenueTotal += amount;
         });
+    }
+
+    private void RefuseRevenue(string what, string shortly)
+    {
+        EngineLog.Warning($"Ads: {what} is not counted.");
+        _feed.Report("SDK", $"revenue refused: {shortly}", true);
     }
 
     private void Event(string format, string text, bool failure = false, Action? then = null) =>
@@ -152,44 +181,51 @@ public sealed class AdsScreen : GameScreen
             then?.Invoke();
         });
 
-    private void Credit(string format, string amountText)
+    // A reward the SDK reported: credited when it is the running show's first (see AdRewards); what else became of it is listed.
+    private void Credit(string format, string? amountText) => Rewarded(format, Context.Rewards.Reward(format, AdPlacements.RewardItem, amountText));
+
+    // Listed only: the format's row keeps showing the SDK's last event.
+    private void Rewarded(string format, string? outcome)
     {
-        if (!int.TryParse(amountText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount) || amount < 1)
-        {
-            EngineLog.Warning($"{format}: reward amount '{amountText}' is not a positive whole number; nothing credited.");
-            return;
-        }
-        Context.Inventory.Add(AdPlacements.RewardItem, amount, format);
+        if (outcome != null) _feed.Report(format, outcome, true);
     }
+
+    // A show's close or error: rewards after it are not the show's.
+    private void Ended(string format, string text, bool failure = false, Action? then = null) =>
+        Event(format, text, failure, () =>
+        {
+            Context.Rewards.ShowEnded(format);
+            then?.Invoke();
+        });
 
     private void BindVideoFormats()
     {
         // One facade per format, kept: the SDK reports to the facade that called it last.
         _rv = ZorRewardVideoAd.GetZorRewardVideoAd();
         _rv.OnLoadSuccess += _ => Event(Rv, "loaded", then: () => Loaded(Rv, _rv.IsRewardVideoAvailable(AdPlacements.RewardVideo)));
-        _rv.OnLoadFailed += (c, m) => Event(Rv, $"load failed: {c} {m}", true, () => Loaded(Rv, false));
+        _rv.OnLoadFailed += (c, m) => Event(Rv, $"load failed: {c} {m}", true, () => Loaded(Rv, _rv.IsRewardVideoAvailable(AdPlacements.RewardVideo)));
         _rv.OnRewardedVideoStart += () => Event(Rv, "start");
         _rv.OnRewardedVideoPlaying += () => Event(Rv, "playing");
         _rv.OnRewardedVideoFinish += () => Event(Rv, "finish");
         _rv.OnRewardedVideoClick += () => Event(Rv, "click");
         _rv.OnRewardedVideoRewarded += amount => Event(Rv, $"rewarded {amount}", then: () => Credit(Rv, amount));
-        _rv.OnRewardedVideoClose += () => Event(Rv, "close", then: () => _formats[Rv].Available = _rv.IsRewardVideoAvailable(AdPlacements.RewardVideo));
-        _rv.OnRewardedVideoError += (c, m) => Event(Rv, $"error: {c} {m}", true);
+        _rv.OnRewardedVideoClose += () => Ended(Rv, "close", then: () => _formats[Rv].Available = _rv.IsRewardVideoAvailable(AdPlacements.RewardVideo));
+        _rv.OnRewardedVideoError += (c, m) => Ended(Rv, $"error: {c} {m}", true);
 
         _ri = ZorRewardedInterstitialAd.GetZorRewardedInterstitialAd();
         _ri.OnLoadSuccess += _ => Event(Ri, "loaded", then: () => Loaded(Ri, _ri.IsRewardedInterstitialAvailable(AdPlacements.RewardedInterstitial)));
-        _ri.OnLoadFailed += (c, m) => Event(Ri, $"load failed: {c} {m}", true, () => Loaded(Ri, false));
+        _ri.OnLoadFailed += (c, m) => Event(Ri, $"load failed: {c} {m}", true, () => Loaded(Ri, _ri.IsRewardedInterstitialAvailable(AdPlacements.RewardedInterstitial)));
         _ri.OnRewardedInterstitialStart += () => Event(Ri, "start");
         _ri.OnRewardedInterstitialPlaying += () => Event(Ri, "playing");
         _ri.OnRewardedInterstitialFinish += () => Event(Ri, "finish");
         _ri.OnRewardedInterstitialClick += () => Event(Ri, "click");
         _ri.OnRewardedInterstitialRewarded += amount => Event(Ri, $"rewarded {amount}", then: () => Credit(Ri, amount));
-        _ri.OnRewardedInterstitialClose += () => Event(Ri, "close", then: () => _formats[Ri].Available = _ri.IsRewardedInterstitialAvailable(AdPlacements.RewardedInterstitial));
-        _ri.OnRewardedInterstitialError += (c, m) => Event(Ri, $"error: {c} {m}", true);
+        _ri.OnRewardedInterstitialClose += () => Ended(Ri, "close", then: () => _formats[Ri].Available = _ri.IsRewardedInterstitialAvailable(AdPlacements.RewardedInterstitial));
+        _ri.OnRewardedInterstitialError += (c, m) => Ended(Ri, $"error: {c} {m}", true);
 
         _is = ZorInterstitialAd.GetZorInterstitialAd();
         _is.OnInterstitialLoadSuccess += _ => Event(Is, "loaded", then: () => Loaded(Is, _is.IsInterstitialAvailable(AdPlacements.Interstitial)));
-        _is.OnInterstitialLoadFailed += (c, m) => Event(Is, $"load failed: {c} {m}", true, () => Loaded(Is, false));
+        _is.OnInterstitialLoadFailed += (c, m) => Event(Is, $"load failed: {c} {m}", true, () => Loaded(Is, _is.IsInterstitialAvailable(AdPlacements.Interstitial)));
         _is.OnInterstitialImpression += () => Event(Is, "impression");
         _is.OnInterstitialClick += () => Event(Is, "click");
         _is.OnInterstitialClose += () => Event(Is, "close", then: () => _formats[Is].Available = _is.IsInterstitialAvailable(AdPlacements.Interstitial));
@@ -202,7 +238,7 @@ public sealed class AdsScreen : GameScreen
         _banner.OnAdLoaded += _ => Event(Banner, "loaded", then: () => Loaded(Banner, _banner.IsBannerAdAvailable()));
         _banner.OnAdImpression += () => Event(Banner, "impression");
         _banner.OnAdClick += () => Event(Banner, "click");
-        _banner.OnAdError += (c, m) => Event(Banner, $"error: {c} {m}", true, () => Loaded(Banner, false));
+        _banner.OnAdError += (c, m) => Event(Banner, $"error: {c} {m}", true, () => Loaded(Banner, _banner.IsBannerAdAvailable()));
         if (Supports(Audio)) BindAudio();
         if (Supports(Suite)) ZorTestSuite.Init();
     }
@@ -221,12 +257,17 @@ public sealed class AdsScreen : GameScreen
     }
 
     private void AudioFetched() => Event(Audio, "fetched", then: () => Loaded(Audio, _audio!.IsAvailable(AdPlacements.Audio)));
-    private void AudioFetchFailed(int code, string message) => Event(Audio, $"fetch failed: {code} {message}", true, () => Loaded(Audio, false));
+    private void AudioFetchFailed(int code, string message) => Event(Audio, $"fetch failed: {code} {message}", true, () => Loaded(Audio, _audio!.IsAvailable(AdPlacements.Audio)));
     private void AudioImpression() => Event(Audio, "impression");
     private void AudioClick() => Event(Audio, "click");
-    private void AudioError(int code, string message) => Event(Audio, $"error: {code} {message}", true);
-    private void AudioReward() => Event(Audio, "reward", then: () => Context.Inventory.Add(AdPlacements.RewardItem, AdPlacements.AudioReward, Audio));
-    private void AudioClose() => Event(Audio, "close", then: () => _formats[Audio].Available = _audio!.IsAvailable(AdPlacements.Audio));
+    // An audio error with code -1 does not end the show (the facade keeps it showing too).
+    private void AudioError(int code, string message)
+    {
+        if (code == -1) Event(Audio, $"error: {code} {message}", true);
+        else Ended(Audio, $"error: {code} {message}", true);
+    }
+    private void AudioReward() => Event(Audio, "reward", then: () => Rewarded(Audio, Context.Rewards.Reward(Audio, AdPlacements.RewardItem, AdPlacements.AudioReward)));
+    private void AudioClose() => Ended(Audio, "close", then: () => _formats[Audio].Available = _audio!.IsAvailable(AdPlacements.Audio));
 
     private void Loaded(string format, bool available)
     {
@@ -237,6 +278,8 @@ public sealed class AdsScreen : GameScreen
 
     public override void Update()
     {
+        Context.Rewards.RetryWrites();
+        TimeOutLoads();
         if (_overlay == null) return;
         _overlay.Update(EngineClock.RealtimeSinceStartup);
         // The simulated Android network pays for every ad it puts on screen.
@@ -247,6 +290,7 @@ public sealed class AdsScreen : GameScreen
 
     public override void Detach()
     {
+        Context.Rewards.Saved -= OnRewardSaved;
         ZorAudioAd.OnFetchSuccess -= AudioFetched;
         ZorAudioAd.OnFetchFailed -= AudioFetchFailed;
         ZorAudioAd.OnImpression -= AudioImpression;
@@ -273,6 +317,22 @@ public sealed class AdsScreen : GameScreen
             default: return;
         }
         state.Loading = true;
+        state.LoadingSince = EngineClock.RealtimeSinceStartup;
+    }
+
+    // A load the SDK never answers would keep its format loading, and its Load button off, for the rest of the
+    // run: after LoadTimeout the player may load again. A late answer still counts: it asks the SDK what is available.
+    private void TimeOutLoads()
+    {
+        var now = EngineClock.RealtimeSinceStartup;
+        foreach (var state in _formats.Values)
+        {
+            if (!state.Loading || now - state.LoadingSince < (float)LoadTimeout.TotalSeconds) continue;
+            state.Loading = false;
+            var seconds = LoadTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture);
+            EngineLog.Warning($"{state.Name}: the SDK did not answer the load in {seconds} s; it may be loaded again.");
+            Event(state.Name, "load timed out", true);
+        }
     }
 
     private void LoadNative()
@@ -284,7 +344,12 @@ public sealed class AdsScreen : GameScreen
         native.OnRequestFinish += (e, ad) =>
         {
             var ok = ad != null && (e == null || e.getCode() == 0);
-            Event(Native, ok ? "request finished" : $"request finished without an ad ({e?.getCode()} {e?.getMessage()})", !ok, () => Loaded(Native, ok));
+            Event(Native, ok ? "request finished" : $"request finished without an ad ({e?.getCode()} {e?.getMessage()})", !ok, () =>
+            {
+                // The answer of a native ad replaced by a later load (one that timed out) says nothing of the current one.
+                if (native == _native) Loaded(Native, ok);
+                else EngineLog.Warning("Native: a late answer for a native ad loaded again since; ignored.");
+            });
         };
         native.OnTemplateImpression += () => Event(Native, "impression");
         native.OnTemplateClick += () => Event(Native, "click");
@@ -297,6 +362,8 @@ public sealed class AdsScreen : GameScreen
     {
         if (!Supports(format)) return;
         var state = _formats[format];
+        // The show may pay one reward; the audio facade refuses (and reports nothing) when no ad is fetched.
+        if (format is Rv or Ri || (format == Audio && _audio!.IsAvailable(state.Placement))) Context.Rewards.ShowStarted(format);
         switch (format)
         {
             case Rv: _rv!.ShowRewardVideo(state.Placement); break;
@@ -397,9 +464,13 @@ public sealed class AdsScreen : GameScreen
         var rows = new UiStack(ui.Panel(rect, "Inventory"));
         var items = Context.Inventory.Items;
         if (items.Count == 0) ui.Label(rows.Next(UiTheme.RowHeight), "empty", UiTheme.Muted);
-        foreach (var (item, count) in items.Take(3))
+        // Rewards the store refused stay in sight until they are written.
+        var unsaved = Context.Rewards.UnsavedText;
+        foreach (var (item, count) in items.Take(unsaved.Length > 0 ? 2 : 3))
             ui.Field(rows.Next(UiTheme.RowHeight - 4), item, count.ToString(CultureInfo.InvariantCulture), UiTheme.Good, 110);
-        if (Context.Inventory.LastChange is { } last && items.Count < 3)
+        if (unsaved.Length > 0)
+            ui.Label(rows.Next(UiTheme.RowHeight - 6), "not saved: " + unsaved, UiTheme.Bad, UiTheme.SmallTextSize);
+        else if (Context.Inventory.LastChange is { } last && items.Count < 3)
             ui.Label(rows.Next(UiTheme.RowHeight - 6), $"last: +{last.Amount} {last.Item} from {last.Source}", UiTheme.Muted, UiTheme.SmallTextSize);
     }
 

@@ -35,6 +35,15 @@ public sealed class AdPlacementScript
     /// <summary>A successful native request or promotion load that hands out no ad object.</summary>
     public bool DeliversNoAd { get; set; }
 
+    /// <summary>
+    /// Loads of a rewarded video, rewarded interstitial, interstitial or native ad go unanswered until
+    /// <see cref="ZorlaniSDKQuiloPlugin.AnswerHeldLoads"/>, as an SDK that never answers.
+    /// </summary>
+    public bool HoldsLoads { get; set; }
+
+    // The answers held back by HoldsLoads, oldest first.
+    internal Queue<Action> HeldLoads { get; } = new();
+
     /// <summary>A show of the format when no steps are scripted.</summary>
     public static IReadOnlyList<AdStep> DefaultSteps(SimAdFormat format) => format switch
     {

@@ -32,17 +32,23 @@ public sealed class NativeAdSim : INativeAdSim
         {
             var id = Id(listener);
             var script = _plugin.Placement(id);
-            var outcome = script.LoadOutcome;
-            var result = new UlveEventEntity { AdId = "native-" + id, Code = outcome.Success ? 0 : outcome.Code, Message = outcome.Success ? "success" : outcome.Message };
-            UlveNativeEntity? ad = outcome.Success && !script.DeliversNoAd
-                ? new UlveNativeEntity
-                {
-                    AdId = "native-" + id, PlacementId = id, Title = script.TitleText, Desc = "A sample native ad",
-                    IconUrl = "https://ads.example.invalid/icon.png", ImageUrl = "https://ads.example.invalid/image.png",
-                    LinkUrl = "https://ads.example.invalid/", Rating = 4.5f,
-                }
-                : null;
-            JavaRuntime.CallProxy(listener, "onRequestFinish", result, ad);
+            if (!script.HoldsLoads) Answer();
+            else lock (script.HeldLoads) script.HeldLoads.Enqueue(Answer);
+
+            void Answer()
+            {
+                var outcome = script.LoadOutcome;
+                var result = new UlveEventEntity { AdId = "native-" + id, Code = outcome.Success ? 0 : outcome.Code, Message = outcome.Success ? "success" : outcome.Message };
+                UlveNativeEntity? ad = outcome.Success && !script.DeliversNoAd
+                    ? new UlveNativeEntity
+                    {
+                        AdId = "native-" + id, PlacementId = id, Title = script.TitleText, Desc = "A sample native ad",
+                        IconUrl = "https://ads.example.invalid/icon.png", ImageUrl = "https://ads.example.invalid/image.png",
+                        LinkUrl = "https://ads.example.invalid/", Rating = 4.5f,
+                    }
+                    : null;
+                JavaRuntime.CallProxy(listener, "onRequestFinish", result, ad);
+            }
         });
     }
 

@@ -34,7 +34,7 @@ public abstract class VideoAdHandlerSim
         if (listener == null) return;
         var id = placementId ?? "";
         var script = Plugin.Placement(id);
-        Plugin.OnSdkThread(() =>
+        void Answer()
         {
             var outcome = script.LoadOutcome;
             if (outcome.Success)
@@ -43,7 +43,12 @@ public abstract class VideoAdHandlerSim
                 JavaRuntime.CallProxy(listener, LoadCallbacks.Success, LoadedEntity(script));
             }
             else JavaRuntime.CallProxy(listener, LoadCallbacks.Failure, outcome.Code, outcome.Message);
-        });
+        }
+        if (script.HoldsLoads)
+        {
+            lock (script.HeldLoads) script.HeldLoads.Enqueue(Answer);
+        }
+        else Plugin.OnSdkThread(Answer);
     }
 
     private protected bool IsAvailable(string? placementId) => Plugin.Stage.IsLoaded(Format, placementId);

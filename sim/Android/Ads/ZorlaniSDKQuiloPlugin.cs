@@ -245,6 +245,20 @@ public sealed class ZorlaniSDKQuiloPlugin
         foreach (var w in waiting) AnswerWait(w, answer ?? placementId);
     }
 
+    /// <summary>Answers the loads of the placement held by <see cref="AdPlacementScript.HoldsLoads"/>, oldest first, on the plug-in's thread; answers how many.</summary>
+    public int AnswerHeldLoads(string placementId)
+    {
+        var held = Placement(placementId).HeldLoads;
+        Action[] answers;
+        lock (held)
+        {
+            answers = held.ToArray();
+            held.Clear();
+        }
+        foreach (var answer in answers) OnSdkThread(answer);
+        return answers.Length;
+    }
+
     /// <summary>Runs work on the plug-in's thread (for per-format parts and scripts).</summary>
     public void OnSdkThread(Action work) => Thread.Post(work);
 
