@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Diagnostics.CodeAnalysis;
 using GameEngine;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using ZorCommon.Network;
 using ZorCommon.Pay;
 using ZorCommon.Pay.Bean;
@@ -154,12 +155,25 @@ public sealed class GamePayAdapter : IPayAdapter
         Delivering = true;
         try
         {
-            return await NetworkUtil.JsonEncryptedRequest<Result<List<Item>>>(DeliverPath, null, data) ?? Result<List<Item>>.Fail();
+            return ReadDeliverReply(await NetworkUtil.JsonEncryptedRequest<JObject>(DeliverPath, null, data));
         }
         finally
         {
             Delivering = false;
         }
+    }
+
+    /// <summary>
+    /// The backend's envelope as a delivery result. No reply (no connection, a time-out, a reply cut short or
+    /// unreadable), or one that is not the backend's envelope (no whole-number "code"), never reached the backend's
+    /// delivery: it is <see cref="LocalErrorCode.AsyncHttpException"/>, which Payments does not count as an attempt.
+    /// </summary>
+    public static Result<List<Item>> ReadDeliverReply(JObject? reply)
+    {
+        var noAnswer = Result<List<Item>>.Fail((int)LocalErrorCode.AsyncHttpException);
+        if (reply?["code"] is not { Type: JTokenType.Integer }) return noAnswer;
+        try { return reply.ToObject<Result<List<Item>>>(NetworkJson.Serializer) ?? noAnswer; }
+        catch (Exception e) when (e is JsonException or OverflowException or ArgumentException) { return noAnswer; }
     }
 
     public void ShowPayFailTips(PayOrderState state) => Hint = HintFor(state);
@@ -174,7 +188,7 @@ public sealed class GamePayAdapter : IPayAdapter
         PayOrderState.RepeatPlaceOrder => "An earlier purchase of this is still being delivered: it is sent again now.",
         PayOrderState.DeliverFail => AppInfo.Reachability == NetworkReachability.NotReachable
             ? "Paid, but there is no network: the items are delivered once the game is online again."
-            : "Paid, but the delivery failed: it is tried again with the next request to the backend.",
+            : "Paid, but the delivery failed: it is sent again soon, or press Redeliver now on the Orders tab.",
         PayOrderState.Undeliverable => "Paid, but the backend cannot deliver this order.",
         PayOrderState.InvalidOrder => "The store's answer could not be matched to a purchase.",
         _ => $"The purchase ended as {state}.",
