@@ -31,6 +31,13 @@ public sealed class OrderCredits
     public bool IsCredited(string? serialId) =>
         !string.IsNullOrEmpty(serialId) && (_waiting.Any(w => w.Serial == serialId) || _store.HasKey(KeyPrefix + serialId));
 
+    /// <summary>Whether the order's credit waits for its write.</summary>
+    public bool IsWaiting(string? serialId) => _waiting.Any(w => w.Serial == serialId);
+
+    /// <summary>Each waiting credit: its order's serial id and its items ("100 Gems, 1 Forge Pass").</summary>
+    public IEnumerable<(string Serial, string Items)> WaitingItems() =>
+        _waiting.Select(w => (w.Serial, string.Join(", ", w.Rewards.Select(r => $"{r.Count.ToString(CultureInfo.InvariantCulture)} {ItemCatalog.Name(r.ID)}")))).ToList();
+
     /// <summary>How many orders' credits wait for their write.</summary>
     public int WaitingCount => _waiting.Count;
 
