@@ -232,11 +232,11 @@ public sealed class GamePayAdapter : IPayAdapter
     /// <summary>
     /// The backend's envelope as a delivery result. No reply (no connection, a time-out, a reply cut short or
     /// unreadable), or one that is not the backend's envelope (no whole-number "code"), never reached the backend's
-    /// delivery: it is <see cref="LocalErrorCode.AsyncHttpException"/>, which Payments does not count as an attempt.
+    /// delivery: it is <see cref="PayDeliverModel.Unanswered"/>, which Payments does not count as an attempt.
     /// </summary>
     public static Result<List<Item>> ReadDeliverReply(JObject? reply)
     {
-        var noAnswer = Result<List<Item>>.Fail((int)LocalErrorCode.AsyncHttpException);
+        var noAnswer = PayDeliverModel.Unanswered();
         if (reply?["code"] is not { Type: JTokenType.Integer }) return noAnswer;
         try { return reply.ToObject<Result<List<Item>>>(NetworkJson.Serializer) ?? noAnswer; }
         catch (Exception e) when (e is JsonException or OverflowException or ArgumentException) { return noAnswer; }

@@ -137,6 +137,25 @@ public sealed class OutageTests(BackendFixture backend) : PayHarness(backend), I
         Assert.Equal((1, 1), Backend.Grants.Count(serial)); // a scripted reply stands in for the endpoint
     }
 
+    [Theory]
+    [InlineData(-300)] // the code the game gives a request without answer, sent by the server itself
+    [InlineData(-1)]
+    public void A_failure_code_the_server_answers_counts_whatever_its_value_and_waits_out_its_pause(int code)
+    {
+        InitPay();
+        Backend.Host.Controls.ScriptNextReply(TestAdapter.DeliverPath, ScriptedReply.Json(new { code, msg = "refused" }));
+        var serial = PaidOrder();
+        Assert.Equal((1, PayOrderState.DeliverFail), (InBook(serial).DeliverCount, InBook(serial).GetOrderState()));
+
+        // The backend answered: its good replies do not end the pause; its time does.
+        Assert.Equal(0, Ping()!.code);
+        Assert.Single(Adapter.Deliveries);
+        Time.Advance(ZorPayManager.FirstDeliveryPause);
+        Ping();
+        Assert.Equal(PayOrderState.Delivered, InBook(serial).GetOrderState());
+        Assert.Equal(2, InBook(serial).DeliverCount);
+    }
+
     [Fact]
     public void A_run_under_way_when_another_player_logs_in_leaves_the_first_players_orders_waiting()
     {

@@ -69,7 +69,7 @@ public sealed class TestAdapter : IPayAdapter
     /// <summary>The server's envelope as a result; no reply, or one that is not the envelope, is a request without answer.</summary>
     public static Result<List<Item>> ReadReply(Newtonsoft.Json.Linq.JObject? reply)
     {
-        var noAnswer = Result<List<Item>>.Fail((int)LocalErrorCode.AsyncHttpException);
+        var noAnswer = PayDeliverModel.Unanswered();
         if (reply?["code"] is not { Type: Newtonsoft.Json.Linq.JTokenType.Integer }) return noAnswer;
         try { return reply.ToObject<Result<List<Item>>>(NetworkJson.Serializer) ?? noAnswer; }
         catch (JsonException) { return noAnswer; }

@@ -25,11 +25,16 @@ public class PayDeliverModel
     }
 
     /// <summary>
-    /// Whether a delivery result says that the request got no answer from the server: its code is one of the
-    /// backend client's local failure codes (<see cref="LocalErrorCode"/>: no network, no connection, a time-out,
-    /// a reply cut short or unreadable). Such an attempt tells nothing about the order and is not counted.
+    /// The result the game's delivery answers when its request got no answer from the server (no connection, a
+    /// time-out, a reply cut short, empty or not the server's envelope): a failure with the backend client's local
+    /// code, which is not counted as an attempt. A code the server itself answers, whatever its value, is counted.
     /// </summary>
-    public static bool IsUnanswered(Result? result) => result != null && Enum.IsDefined((LocalErrorCode)result.code);
+    public static Result<List<Item>> Unanswered(LocalErrorCode code = LocalErrorCode.AsyncHttpException) => new UnansweredResult { code = (int)code };
+
+    /// <summary>Whether the result is one made by <see cref="Unanswered"/>: the attempt tells nothing about the order.</summary>
+    public static bool IsUnanswered(Result? result) => result is UnansweredResult;
+
+    private sealed class UnansweredResult : Result<List<Item>>;
 
     /// <summary>
     /// Calls the game's delivery once. Never fails: a failure or an absent result gives code -1 without message
@@ -46,7 +51,7 @@ public class PayDeliverModel
                 ?? throw new InvalidOperationException("The delivery call returned no task.");
             if (!await ZorPayManager.WaitWithin(call, _deliverTimeout))
             {
-                result = Result<List<Item>>.Fail((int)LocalErrorCode.HttpTimedOut);
+                result = Unanswered(LocalErrorCode.HttpTimedOut);
                 throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "The delivery call did not answer within {0} s.", _deliverTimeout.TotalSeconds));
             }
             result = await call ?? throw new InvalidOperationException("The delivery call completed without a result.");
