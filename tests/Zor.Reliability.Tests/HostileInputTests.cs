@@ -187,17 +187,21 @@ public sealed class HostileInputTests : ReliabilityHarness
     private static string Escaped(string text) => text.Replace("\r", "\\r", StringComparison.Ordinal);
 
     // Every kept order is one the text holds, and no more often than the text holds it: its serial id stands in the
-    // text, as it is or as the serializer escapes it, at least as many times as it was kept.
+    // text, as it is or with its escapes read, at least as many times as it was kept.
     private static void AssertHeldOnce(List<PayOrderData> kept, string stored, string where)
     {
+        var unescaped = Mended(System.Text.RegularExpressions.Regex.Replace(stored, "\\\\u([0-9a-fA-F]{4})",
+            m => ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString()));
         // A record whose serial id key was damaged reads without one; the rest are counted in the text.
         foreach (var group in kept.Where(o => !string.IsNullOrEmpty(o.SerialID)).GroupBy(o => o.SerialID!))
         {
-            var escaped = PayJson.Write(group.Key)[1..^1];
-            var held = Math.Max(Occurrences(stored, group.Key), Occurrences(stored, escaped));
+            var held = Math.Max(Occurrences(stored, group.Key), Occurrences(unescaped, Mended(group.Key)));
             Assert.True(group.Count() <= held, $"{where}: the order {group.Key} was kept {group.Count()} times, the text holds it {held} times:\n{Escaped(stored)}");
         }
     }
+
+    // The reader turns a surrogate without its pair into U+FFFD; every surrogate here is compared as U+FFFD.
+    private static string Mended(string text) => string.Concat(text.Select(c => char.IsSurrogate(c) ? '\uFFFD' : c));
 
     private static int Occurrences(string text, string part)
     {
