@@ -51,7 +51,7 @@ public sealed partial class ZorPayManager
         if (ended) _ = Detached(() => UploadUnDeliverOrder(respectPauses: true), "UploadUnDeliverOrderException", null);
     }
 
-    /// <summary>Whether the order waits out a pause now (tests and the game's screens).</summary>
+    /// <summary>Whether the order waits out a pause now.</summary>
     internal bool IsPaused(PayOrderData order) =>
         _pauses.TryGetValue(order, out var pause) && EngineClock.Provider.GetElapsedTime(pause.Since) < pause.Length;
 
@@ -76,8 +76,10 @@ public sealed partial class ZorPayManager
     }
 
     /// <summary>
-    /// One redelivery run: every waiting order of the current user (paid or failed), oldest first, one at a time.
-    /// An order that another attempt holds is waited for, not attempted again. A failure of one order is logged
+    /// One redelivery run: every waiting order of the current user (paid or failed), oldest first, one at a time,
+    /// also those pausing after a failed attempt (the game's "redeliver now"; only the run before a backend request
+    /// leaves them waiting). An order that another attempt holds is waited for, not attempted again; an order of
+    /// another player than the one logged in when its turn comes is left waiting. A failure of one order is logged
     /// and tracked ("DeliverFail") and the run goes on. Main thread.
     /// </summary>
     /// <returns>
