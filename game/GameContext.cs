@@ -20,6 +20,9 @@ public sealed class GameContext
         Rewards = new Ads.AdRewards(Inventory, KeyValueStore.Shared);
         Account = new Account.AccountLink(this);
         Payments = new Store.PaymentsLink(this, () => Account.LoggedIn);
+        // Quitting writes the kept rewards with the paid orders, and names what is still lost.
+        Payments.Adapter.AddPendingWrites(() => Rewards.WriteNow(), () => Rewards.Unsaved.Select(r => new Store.UnsavedValue(
+            "ad reward", r.Source, null, $"{r.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture)} {r.Item}")));
     }
 
     /// <summary>The player's account.</summary>

@@ -25,12 +25,14 @@ public sealed class GameWindow : Scenario.IScenarioHost
     private volatile string? _stopSignal;
     private readonly List<string> _pendingShots = new();
     private Scenario.ScenarioRunner? _scenario;
+    private readonly QuitGuard _quit;
 
     public GameWindow(GameOptions options, CaptureLogSink log, List<GameScreen> screens)
     {
         _options = options;
         _context = new GameContext(options, log);
         _screens = screens;
+        _quit = new QuitGuard(_context.Payments.Adapter);
         if (options.Screen != null) _selected = Math.Max(0, ScreenCatalog.IndexOf(screens, options.Screen));
     }
 
@@ -79,13 +81,17 @@ public sealed class GameWindow : Scenario.IScenarioHost
             var frame = 0;
             while (true)
             {
-                var closing = Raylib.WindowShouldClose() || _stopSignal != null;
+                var windowClosed = Raylib.WindowShouldClose();
+                var signalled = _stopSignal != null;
                 frame++;
-                var last = closing || frame == _options.Frames || _scenario is { Done: true };
+                var ending = windowClosed || signalled || frame >= _options.Frames || _scenario is { Done: true };
+                // Nothing paid is dropped without a word: the player is asked twice, a run ending by itself logs each.
+                var last = ending && _quit.MayQuit(askedByPlayer: windowClosed && !signalled);
 
                 MainLoop.Tick();
                 foreach (var screen in _screens) Guard(screen, screen.Update);
                 _scenario?.Tick();
+                _quit.Update();
 
                 var input = RaylibInput.Read();
                 SwitchScreens(input);
@@ -200,6 +206,18 @@ public sealed class GameWindow : Scenario.IScenarioHost
         foreach (var screen in _screens.Where(s => !_failures.ContainsKey(s) && !s.IsModal)) Guard(screen, () => screen.DrawOverlay(ui, root));
         ui.InputEnabled = true;
         foreach (var screen in _screens.Where(s => !_failures.ContainsKey(s) && s.IsModal)) Guard(screen, () => screen.DrawOverlay(ui, root));
+        DrawHeldQuit(ui, root);
+    }
+
+    private void DrawHeldQuit(UiContext ui, UiRect root)
+    {
+        var lines = _quit.WarningLines();
+        if (lines.Count == 0) return;
+        var width = MathF.Min(root.Width - 40, 900);
+        var box = new UiRect(root.X + (root.Width - width) / 2, root.Y + 60, width, 40 + lines.Count * UiTheme.RowHeight);
+        var rows = new UiStack(ui.Panel(box, "Quit held"));
+        ui.Label(rows.Next(UiTheme.RowHeight), lines[0], UiTheme.Bad, UiTheme.SmallTextSize);
+        foreach (var line in lines.Skip(1)) ui.Label(rows.Next(UiTheme.RowHeight), line, UiTheme.Warning, UiTheme.SmallTextSize);
     }
 
     private static void DrawFailure(UiContext ui, UiRect area, GameScreen screen, string failure)

@@ -25,6 +25,11 @@ public sealed class AccountScreen : GameScreen
         var account = Context.Account;
         var (left, right) = area.SplitLeft(MathF.Round(area.Width * 0.55f), UiTheme.Padding);
         var rows = new UiStack(ui.Panel(left, "Account"));
+        if (Context.Backend.State == LinkState.Failed)
+        {
+            DrawNoBackend(ui, rows);
+            return;
+        }
         var status = rows.Next(UiTheme.RowHeight + 4);
         switch (account.State)
         {
@@ -57,7 +62,7 @@ public sealed class AccountScreen : GameScreen
         var life = AccountLink.TokenLife();
         ui.Field(rows.Next(UiTheme.RowHeight), "token life", life is { } l ? Life(l) : "\u2014",
             life is { } t && t < TimeSpan.FromMinutes(90) ? UiTheme.Warning : UiTheme.Text, w);
-        ui.Field(rows.Next(UiTheme.RowHeight), "server clock", ServerClock(), nameWidth: w);
+        ui.Field(rows.Next(UiTheme.RowHeight), "server clock", Context.Backend.State == LinkState.Ready ? ServerClock() : "\u2014", nameWidth: w);
         ui.Field(rows.Next(UiTheme.RowHeight), "logins this run", account.Logins.ToString(CultureInfo.InvariantCulture), nameWidth: w);
         rows.Space(8);
         var (login, delete) = rows.Next(UiTheme.RowHeight + 6).SplitLeft(190, 12);
@@ -78,6 +83,32 @@ public sealed class AccountScreen : GameScreen
                  })
             ui.Label(info.Next(UiTheme.RowHeight - 4), line, UiTheme.Muted, UiTheme.SmallTextSize);
     }
+
+    // Without a backend client nothing of the account can be read: say why and what the player can do about it.
+    private void DrawNoBackend(UiContext ui, UiStack rows)
+    {
+        ui.Label(rows.Next(UiTheme.RowHeight + 4), "not logged in: there is no backend", UiTheme.Bad, UiTheme.TitleSize - 2);
+        foreach (var line in NoBackendText(Context.Backend, AppInfo.DataFolder))
+            ui.Label(rows.Next(UiTheme.RowHeight), line, UiTheme.Warning, UiTheme.SmallTextSize);
+    }
+
+    /// <summary>Why there is no login when the backend did not start, and what to do, as the screen's lines.</summary>
+    public static IReadOnlyList<string> NoBackendText(BackendLink backend, string dataFolder) => backend.Embedded
+        ?
+        [
+            "The game's own backend did not start:",
+            backend.Failure ?? "no reason given",
+            $"It keeps its database {BackendLink.EmbeddedDatabaseName} in the data folder",
+            dataFolder,
+            "Free some disk space, make the folder writable, or close the other",
+            $"program that holds {BackendLink.EmbeddedDatabaseName}; then start the game again.",
+        ]
+        :
+        [
+            "The backend client could not be set up:",
+            backend.Failure ?? "no reason given",
+            "Check the address given with --backend, then start the game again.",
+        ];
 
     /// <summary>A remaining life as the screen shows it (negative: expired).</summary>
     public static string Life(TimeSpan life) =>

@@ -86,9 +86,12 @@ public sealed class StoreScreen : GameScreen
             ui.Label(rows.Next(UiTheme.RowHeight), PaymentsLink.RefusedAdvice, UiTheme.Warning, UiTheme.SmallTextSize);
             return;
         }
-        else if (payments.LastResult is { } last) ui.Label(result, Describe(last), last.Delivered ? UiTheme.Good : UiTheme.Bad);
-        if (!payments.Buying && payments.LastResult is { Delivered: false } && payments.Adapter.Hint is { } hint)
-            ui.Label(rows.Next(UiTheme.RowHeight), hint, UiTheme.Warning, UiTheme.SmallTextSize);
+        else if (payments.LastResult is { } last)
+        {
+            // The order may have moved on since the purchase ended (redelivered, or given up): say where it stands now, once.
+            var now = payments.Book.Find(last.SerialId)?.State ?? last.State;
+            ui.Label(result, Describe(last, now), StorePurchaseResult.IsDelivered(now) ? UiTheme.Good : UiTheme.Bad, UiTheme.SmallTextSize);
+        }
     }
 
     // The original price, struck through.
@@ -107,12 +110,17 @@ public sealed class StoreScreen : GameScreen
     }
 
     /// <summary>A purchase's end as the player reads it.</summary>
-    public static string Describe(StorePurchaseResult r) => r.State switch
+    public static string Describe(StorePurchaseResult r) => Describe(r, r.State);
+
+    /// <summary>A purchase as the player reads it, with its order now in <paramref name="now"/>.</summary>
+    public static string Describe(StorePurchaseResult r, PayOrderState now)
     {
-        PayOrderState.Delivered or PayOrderState.Processed =>
-            $"Delivered: order {OrderCredits.Short(r.SerialId)}" + (r.Credited != null ? $", {r.Credited} credited" : ", already credited"),
-        _ => GamePayAdapter.HintFor(r.State),
-    };
+        if (r.Delivered)
+            return $"Delivered: order {OrderCredits.Short(r.SerialId)}" + (r.Credited != null ? $", {r.Credited} credited" : ", already credited");
+        if (StorePurchaseResult.IsDelivered(now))
+            return $"Delivered later: order {OrderCredits.Short(r.SerialId)}, " + (now == PayOrderState.Processed ? "its items were credited" : "its items are being credited");
+        return GamePayAdapter.HintFor(now == PayOrderState.Delivering ? r.State : now);
+    }
 
     private void DrawSide(UiContext ui, UiRect rect)
     {

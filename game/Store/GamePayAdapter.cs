@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Diagnostics.CodeAnalysis;
 using GameEngine;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using ZorCommon.Network;
 using ZorCommon.Pay;
 using ZorCommon.Pay.Bean;
@@ -32,6 +33,7 @@ public sealed class GamePayAdapter : IPayAdapter
     private readonly SandboxDialog _sandbox;
     private readonly OrderCredits _credits;
     private readonly OrderedDictionary<string, string> _unwritten = new(StringComparer.Ordinal);
+    private readonly List<(Action WriteNow, Func<IEnumerable<UnsavedValue>> Unsaved)> _pendingSources = [];
     private float _nextTry;
 
     public GamePayAdapter(KeyValueStore store, SandboxDialog sandbox, OrderCredits credits)
@@ -78,6 +80,71 @@ public sealed class GamePayAdapter : IPayAdapter
     public void RetryWrites()
     {
         if (Waiting && EngineClock.RealtimeSinceStartup >= _nextTry) Write();
+    }
+
+    /// <summary>
+    /// Tries once more, now, to write what waits (the retry interval aside), together with every other source of
+    /// unsaved value added with <see cref="AddPendingWrites"/>. True when nothing of value waits any more.
+    /// </summary>
+    public bool WriteNow()
+    {
+        Write();
+        foreach (var (writeNow, _) in _pendingSources)
+        {
+            try { writeNow(); }
+            catch (Exception e) when (IsStoreFailure(e)) { }
+        }
+        return Unsaved().Count == 0;
+    }
+
+    /// <summary>
+    /// Adds a source of value the game keeps in memory while the store refuses writes (rewards, say): how to try its
+    /// write now, and what of it waits, so that quitting treats it like the paid orders here.
+    /// </summary>
+    public void AddPendingWrites(Action writeNow, Func<IEnumerable<UnsavedValue>> unsaved) => _pendingSources.Add((writeNow, unsaved));
+
+    /// <summary>
+    /// What of value waits to be written: each paid order of the waiting order book that the stored book lacks or
+    /// holds in another state, each credit that waits, then what the added sources report. Empty when all is written.
+    /// </summary>
+    public IReadOnlyList<UnsavedValue> Unsaved()
+    {
+        var list = new List<UnsavedValue>();
+        if (_unwritten.TryGetValue(PayOrderSaveModel.StoreKey, out var waiting))
+        {
+            var stored = ReadBook(_store.HasKey(PayOrderSaveModel.StoreKey) ? _store.GetString(PayOrderSaveModel.StoreKey) : null)
+                .Where(o => o.SerialID != null).GroupBy(o => o.SerialID!).ToDictionary(g => g.Key, g => g.First().PayOrderState, StringComparer.Ordinal);
+            foreach (var order in ReadBook(waiting))
+            {
+                if (order.IAPCode != 0 || string.IsNullOrEmpty(order.SerialID)) continue;
+                if (stored.TryGetValue(order.SerialID, out var state) && state == order.PayOrderState && !_credits.IsWaiting(order.SerialID)) continue;
+                list.Add(new UnsavedValue("paid order", order.SerialID, order.OrderId, ItemsOf(order)));
+            }
+        }
+        foreach (var (serial, items) in _credits.WaitingItems())
+            if (!list.Any(v => v.Id == serial)) list.Add(new UnsavedValue("credit", serial, null, items));
+        foreach (var (_, unsaved) in _pendingSources) list.AddRange(unsaved());
+        return list;
+    }
+
+    private static List<PayOrderData> ReadBook(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return [];
+        try { return JsonConvert.DeserializeObject<List<PayOrderData>>(text)?.Where(o => o != null).ToList() ?? []; }
+        catch (JsonException) { return []; }
+    }
+
+    // The granted items once delivered, else what the product gives.
+    private static string ItemsOf(PayOrderData order)
+    {
+        try
+        {
+            if (order.GetRewards() is { Count: > 0 } rewards)
+                return string.Join(", ", rewards.Select(r => $"{r.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)} {ItemCatalog.Name(r.ID)}"));
+        }
+        catch (Exception e) when (e is FormatException or JsonException or ArgumentException) { }
+        var product = StoreCatalog.Products.FirstOrDefault(p => p.GoodsId == order.GoodsID);
+        return product != null ? $"{product.Gives} ({order.GoodsID})" : order.GoodsID ?? "unknown goods";
     }
 
     /// <summary>
@@ -154,12 +221,25 @@ public sealed class GamePayAdapter : IPayAdapter
         Delivering = true;
         try
         {
-            return await NetworkUtil.JsonEncryptedRequest<Result<List<Item>>>(DeliverPath, null, data) ?? Result<List<Item>>.Fail();
+            return ReadDeliverReply(await NetworkUtil.JsonEncryptedRequest<JObject>(DeliverPath, null, data));
         }
         finally
         {
             Delivering = false;
         }
+    }
+
+    /// <summary>
+    /// The backend's envelope as a delivery result. No reply (no connection, a time-out, a reply cut short or
+    /// unreadable), or one that is not the backend's envelope (no whole-number "code"), never reached the backend's
+    /// delivery: it is <see cref="PayDeliverModel.Unanswered"/>, which Payments does not count as an attempt.
+    /// </summary>
+    public static Result<List<Item>> ReadDeliverReply(JObject? reply)
+    {
+        var noAnswer = PayDeliverModel.Unanswered();
+        if (reply?["code"] is not { Type: JTokenType.Integer }) return noAnswer;
+        try { return reply.ToObject<Result<List<Item>>>(NetworkJson.Serializer) ?? noAnswer; }
+        catch (Exception e) when (e is JsonException or OverflowException or ArgumentException) { return noAnswer; }
     }
 
     public void ShowPayFailTips(PayOrderState state) => Hint = HintFor(state);
@@ -175,7 +255,7 @@ public sealed class GamePayAdapter : IPayAdapter
         PayOrderState.RepeatPlaceOrder => "An earlier purchase of this is still being delivered: it is sent again now.",
         PayOrderState.DeliverFail => AppInfo.Reachability == NetworkReachability.NotReachable
             ? "Paid, but there is no network: the items are delivered once the game is online again."
-            : "Paid, but the delivery failed: it is tried again with the next request to the backend.",
+            : "Paid, but the delivery failed: it is sent again soon, or press Redeliver now on the Orders tab.",
         PayOrderState.Undeliverable => "Paid, but the backend cannot deliver this order.",
         PayOrderState.InvalidOrder => "The store's answer could not be matched to a purchase.",
         _ => $"The purchase ended as {state}.",

@@ -42,6 +42,13 @@ public sealed class OrderCredits
     public bool IsCredited(string? serialId, string? orderId = null) =>
         !string.IsNullOrEmpty(serialId) && (_waiting.Any(w => w.Serial == serialId && SameCharge(w.OrderId, orderId)) || IsMarked(_store.HasKey, serialId, orderId));
 
+    /// <summary>Whether the order's credit waits for its write.</summary>
+    public bool IsWaiting(string? serialId) => _waiting.Any(w => w.Serial == serialId);
+
+    /// <summary>Each waiting credit: its order's serial id and its items ("100 Gems, 1 Forge Pass").</summary>
+    public IEnumerable<(string Serial, string Items)> WaitingItems() =>
+        _waiting.Select(w => (w.Serial, string.Join(", ", w.Rewards.Select(r => $"{r.Count.ToString(CultureInfo.InvariantCulture)} {ItemCatalog.Name(r.ID)}")))).ToList();
+
     /// <summary>How many orders' credits wait for their write.</summary>
     public int WaitingCount => _waiting.Count;
 

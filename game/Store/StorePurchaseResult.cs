@@ -9,5 +9,8 @@ namespace GlimmerForge.Store;
 public sealed record StorePurchaseResult(string PlacementId, PayOrderState State, string? SerialId, string? Credited)
 {
     /// <summary>Whether the order was delivered (its items granted).</summary>
-    public bool Delivered => State is PayOrderState.Delivered or PayOrderState.Processed;
+    public bool Delivered => IsDelivered(State);
+
+    /// <summary>Whether an order in the state has its items granted.</summary>
+    public static bool IsDelivered(PayOrderState state) => state is PayOrderState.Delivered or PayOrderState.Processed;
 }

@@ -264,4 +264,23 @@ public sealed class AccountScreenTests : GameHarness<AccountScreen>
         context.Account.Update();
         return done();
     });
+
+    [Fact]
+    public void Without_a_backend_the_screen_says_why_there_is_no_login_and_what_to_do()
+    {
+        // A folder in the database's place: the embedded backend cannot open it, as with a read-only or full folder.
+        Directory.CreateDirectory(Path.Combine(AppInfo.DataFolder, BackendLink.EmbeddedDatabaseName));
+        Frame(); // drawn before the backend has started, too
+        Run(Context.Backend.Start());
+        Assert.Equal(LinkState.Failed, Context.Backend.State);
+
+        var screen = Frame();
+        Assert.Contains("not logged in: there is no backend", screen);
+        Assert.Contains("The game's own backend did not start:", screen);
+        Assert.Contains(screen, t => t.EndsWith("then start the game again.", StringComparison.Ordinal));
+        Assert.DoesNotContain(screen, t => t.Contains("NetworkUtil", StringComparison.Ordinal));
+        var text = AccountScreen.NoBackendText(Context.Backend, AppInfo.DataFolder);
+        Assert.Contains(Context.Backend.Failure, text);
+        Assert.Contains(AppInfo.DataFolder, text);
+    }
 }

@@ -242,6 +242,30 @@ public sealed class AdRewardTests : GameHarness<AdsScreen>
         Assert.Equal(2, Screen.Feed.Events.Count(e => e.Text == "+25 Gems saved"));
         Assert.Contains("The ad rewards were written: the store takes writes again.", Capture.Lines(EngineLogLevel.Info));
     }
+
+    [Fact]
+    public void A_quit_while_a_reward_waits_tries_to_write_it_and_names_it_when_it_is_lost()
+    {
+        Ready();
+        Loaded(Rv);
+        using (new RefusedWrites(KeyValueStore.Shared.Path))
+        {
+            Played(Rv, AdStep.Start, AdStep.Reward, AdStep.Close);
+            var quit = new QuitGuard(Context.Payments.Adapter);
+            Assert.False(quit.MayQuit(askedByPlayer: true));
+            Assert.Equal("ad reward", Assert.Single(quit.Held!).Kind);
+            Assert.True(quit.MayQuit(askedByPlayer: false));
+            Assert.Contains($"Quitting without saving: ad reward {Rv}, store order none, items 25 Gems, could not be written and is lost from this device.",
+                Capture.Lines(EngineLogLevel.Error));
+        }
+
+        // Written by the quit's own try once the store takes writes again.
+        Loaded(Rv);
+        using (new RefusedWrites(KeyValueStore.Shared.Path)) Played(Rv, AdStep.Start, AdStep.Reward, AdStep.Close);
+        Assert.True(new QuitGuard(Context.Payments.Adapter).MayQuit(askedByPlayer: true));
+        Assert.False(Context.Rewards.Waiting);
+        Assert.Equal(50, KeyValueStore.Shared.GetInt(Inventory.KeyPrefix + Gems));
+    }
 }
 
 /// <summary>The same on the simulated iOS device, whose plug-in reports rewards from its native thread.</summary>

@@ -80,6 +80,8 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
         Assert.Equal(PayOrderState.DeliverFail, Payments.LastResult!.State);
         Assert.Contains("delivery failed", Payments.Adapter.Hint);
         Assert.Equal(0, Context.Inventory.Count("Gems"));
+        // The shop says once what became of the order.
+        Assert.Single(Frame(), t => t.Contains("delivery failed", StringComparison.Ordinal) || t.Contains("sent again", StringComparison.Ordinal));
 
         orders.Redeliver();
         FramesUntil(() => Payments.Book.Orders.Single().State == PayOrderState.Processed);
@@ -89,6 +91,9 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
         Assert.Equal(100, Context.Inventory.Count("Gems"));
         Assert.Equal("+100 Gems", Payments.Purchases.Processor.LastCredited);
         Assert.Equal(2, Payments.Adapter.Deliveries);
+        var shop = Frame();
+        Assert.Contains($"Delivered later: order {OrderCredits.Short(order.SerialId)}, its items were credited", shop);
+        Assert.DoesNotContain(shop, t => t.Contains("delivery failed", StringComparison.Ordinal));
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
     }
 

@@ -107,8 +107,11 @@ public sealed class HostileInputTests : ReliabilityHarness
         };
     }
 
-    [Fact]
-    public void A_hostile_stored_book_loads_keeps_every_readable_order_and_never_loses_its_text()
+    public static TheoryData<string> LineBreaks => ["none", "\n", "\r", "\r\n", "mixed"];
+
+    [Theory]
+    [MemberData(nameof(LineBreaks))]
+    public void A_hostile_stored_book_loads_keeps_every_readable_order_and_never_loses_its_text(string lineBreak)
     {
         InitClient();
         var cases = Scale.Pick(300, 3_000);
@@ -117,10 +120,16 @@ public sealed class HostileInputTests : ReliabilityHarness
         {
             ZorPayManager.ResetForTests();
             var adapter = new BookAdapter();
-            var stored = Hostile.Text(random, SoundBook(random));
+            var stored = Hostile.Text(random, SoundBook(random, lineBreak));
+            // Line breaks of the same kind put anywhere, inside records and values too.
+            for (var n = random.Next(3); n > 0; n--) stored = stored.Insert(random.Next(stored.Length + 1), Break(random, lineBreak));
             adapter.Saved[PayOrderSaveModel.StoreKey] = stored;
             var book = new PayOrderSaveModel(adapter);
-            book.Init(null);
+            // Loading always ends: a book that loops fails at the watchdog instead of hanging the suite.
+            var load = Task.Run(() => book.Init(null));
+            Assert.True(load.Wait(Scale.Watchdog), $"case {i} (seed {Scale.Seed}): loading did not end on\n{Escaped(stored)}");
+            load.GetAwaiter().GetResult();
+            AssertHeldOnce(book.AllOrders(), stored, $"case {i} (seed {Scale.Seed})");
 
             // A change forces a write: what is written must hold every order that reads on its own.
             var probe = new PayOrderData { SerialID = "probe-" + i, UserId = "", CreateTime = DateTimeUtil.CurrentMs() };
@@ -129,17 +138,94 @@ public sealed class HostileInputTests : ReliabilityHarness
 
             var written = PayJson.Read<List<PayOrderData>>(adapter.Saved[PayOrderSaveModel.StoreKey])!.Select(o => o.SerialID).ToHashSet();
             var readable = ReadableOrders(stored, out var whole);
-            foreach (var serial in readable) Assert.True(written.Contains(serial), $"case {i} (seed {Scale.Seed}): the readable order {serial} was lost from\n{stored}");
+            foreach (var serial in readable) Assert.True(written.Contains(serial), $"case {i} (seed {Scale.Seed}): the readable order {serial} was lost from\n{Escaped(stored)}");
             if (!whole)
                 Assert.True(adapter.Saved.Any(p => p.Key.StartsWith(PayOrderSaveModel.BackupKey, StringComparison.Ordinal) && p.Value == stored),
-                    $"case {i} (seed {Scale.Seed}): the unreadable book was written over without a backup:\n{stored}");
+                    $"case {i} (seed {Scale.Seed}): the unreadable book was written over without a backup:\n{Escaped(stored)}");
         }
     }
 
-    // A book of a few fresh orders, as the book writes it.
-    private static string SoundBook(Random random)
+    [Theory]
+    [MemberData(nameof(LineBreaks))]
+    public void A_large_book_with_every_tenth_record_broken_loads_each_whole_record_once(string lineBreak)
     {
-        var orders = new List<PayOrderData>();
+        InitClient();
+        ZorPayManager.ResetForTests();
+        var random = new Random(Scale.Seed);
+        var records = Scale.Pick(5_000, 50_000);
+        var parts = new List<string>();
+        var whole = new HashSet<string?>();
+        for (var n = 0; n < records; n++)
+        {
+            var order = Order("big-" + n);
+            var text = PayJson.Write(order);
+            // A torn record: cut inside its values, so that the next record's start falls inside the tear.
+            if (n % 10 == 3) text = text[..(text.Length / 2)];
+            else whole.Add(order.SerialID);
+            parts.Add(text);
+        }
+        var stored = "[" + string.Concat(parts.Select((p, n) => (n == 0 ? "" : ",") + Break(random, lineBreak) + p)) + Break(random, lineBreak) + "]";
+        var adapter = new BookAdapter();
+        adapter.Saved[PayOrderSaveModel.StoreKey] = stored;
+        var book = new PayOrderSaveModel(adapter);
+        var load = Task.Run(() => book.Init(null));
+        Assert.True(load.Wait(Scale.Watchdog), "loading did not end");
+        load.GetAwaiter().GetResult();
+        var kept = book.AllOrders().Select(o => o.SerialID).ToList();
+        Assert.Equal(whole.Count, kept.Count);
+        Assert.True(whole.SetEquals(kept));
+    }
+
+    // A line break of the kind; "none" puts none, "mixed" any of the three.
+    private static string Break(Random random, string lineBreak) => lineBreak switch
+    {
+        "none" => "",
+        "mixed" => (random.Next(3) switch { 0 => "\n", 1 => "\r", _ => "\r\n" }),
+        _ => lineBreak,
+    };
+
+    private static string Escaped(string text) => text.Replace("\r", "\\r", StringComparison.Ordinal);
+
+    // Every kept order is one the text holds, and no more often than the text holds it: its serial id stands in the
+    // text, as it is or with its escapes read, at least as many times as it was kept.
+    private static void AssertHeldOnce(List<PayOrderData> kept, string stored, string where)
+    {
+        var unescaped = Mended(System.Text.RegularExpressions.Regex.Replace(stored, "\\\\u([0-9a-fA-F]{4})",
+            m => ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString()));
+        // A record whose serial id key was damaged reads without one; the rest are counted in the text.
+        foreach (var group in kept.Where(o => !string.IsNullOrEmpty(o.SerialID)).GroupBy(o => o.SerialID!))
+        {
+            var held = Math.Max(Occurrences(stored, group.Key), Occurrences(unescaped, Mended(group.Key)));
+            Assert.True(group.Count() <= held, $"{where}: the order {group.Key} was kept {group.Count()} times, the text holds it {held} times:\n{Escaped(stored)}");
+        }
+    }
+
+    // The reader turns a surrogate without its pair into U+FFFD; every surrogate here is compared as U+FFFD.
+    private static string Mended(string text) => string.Concat(text.Select(c => char.IsSurrogate(c) ? '\uFFFD' : c));
+
+    private static int Occurrences(string text, string part)
+    {
+        var count = 0;
+        for (var at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + 1, StringComparison.Ordinal)) count++;
+        return count;
+    }
+
+    private static PayOrderData Order(string serial)
+    {
+        var order = new PayOrderData
+        {
+            IAPCode = 0, SerialID = serial, PlacementId = "p1", GoodsID = "gf.gems.small",
+            OrderId = "GPA." + serial, UserId = "", CreateTime = DateTimeUtil.CurrentMs(), DeliverCount = 1, PayReq = "{\"Goods\":\"g\"}",
+        };
+        order.SetOrderState(PayOrderState.DeliverFail);
+        order.SetRewards([new Item(1001, 5)]);
+        return order;
+    }
+
+    // A book of a few fresh orders, as the book writes it, its records on lines of their own when a line break is given.
+    private static string SoundBook(Random random, string lineBreak)
+    {
+        var orders = new List<string>();
         for (var n = 0; n < 1 + random.Next(4); n++)
         {
             var order = new PayOrderData
@@ -149,9 +235,9 @@ public sealed class HostileInputTests : ReliabilityHarness
             };
             order.SetOrderState(random.Next(2) == 0 ? PayOrderState.Delivered : PayOrderState.PaymentSuccess);
             order.SetRewards([new Item(1001, 5)]);
-            orders.Add(order);
+            orders.Add(PayJson.Write(order));
         }
-        return PayJson.Write(orders);
+        return "[" + string.Join(",", orders.Select(o => Break(random, lineBreak) + o)) + Break(random, lineBreak) + "]";
     }
 
     // The orders an independent reading finds sound (a record with both scrambled fields readable, not expired),

@@ -87,7 +87,8 @@ public sealed class AccountWiringTests : PayHarness, IClassFixture<AccountBacken
         Assert.NotEqual(expired, fresh);
         Assert.Single(RequestsTo(CasControls.RefreshPath));
 
-        // The next request's run delivers the order with the new token, once.
+        // Once the order's pause after its failed attempt is over, the next request's run delivers it with the new token, once.
+        Time.Advance(ZorPayManager.FirstDeliveryPause);
         Assert.True(Run(NetworkUtil.ProtoRequest<UserInfoResponse>(new UserInfoRequest())).Success);
         Assert.Equal(PayOrderState.Delivered, InBook(_pending).GetOrderState());
         Assert.Equal((1, 1), Backend.Grants.Count(_pending));

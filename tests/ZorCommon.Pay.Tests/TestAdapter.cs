@@ -63,7 +63,16 @@ public sealed class TestAdapter : IPayAdapter
     public static async Task<Result<List<Item>>> DeliverThroughBackend(string? orderId, string? serialID, PayReq? payReq)
     {
         var data = new Dictionary<string, object?> { ["orderId"] = orderId, ["serialId"] = serialID, ["goodsId"] = payReq?.GetGoodsId() };
-        return await NetworkUtil.JsonEncryptedRequest<Result<List<Item>>>(DeliverPath, null, data) ?? Result<List<Item>>.Fail();
+        return ReadReply(await NetworkUtil.JsonEncryptedRequest<Newtonsoft.Json.Linq.JObject>(DeliverPath, null, data));
+    }
+
+    /// <summary>The server's envelope as a result; no reply, or one that is not the envelope, is a request without answer.</summary>
+    public static Result<List<Item>> ReadReply(Newtonsoft.Json.Linq.JObject? reply)
+    {
+        var noAnswer = PayDeliverModel.Unanswered();
+        if (reply?["code"] is not { Type: Newtonsoft.Json.Linq.JTokenType.Integer }) return noAnswer;
+        try { return reply.ToObject<Result<List<Item>>>(NetworkJson.Serializer) ?? noAnswer; }
+        catch (JsonException) { return noAnswer; }
     }
 
     public void ShowPayFailTips(PayOrderState state) => Tips.Add(state);

@@ -25,9 +25,22 @@ public class PayDeliverModel
     }
 
     /// <summary>
-    /// Calls the game's delivery once. Never fails: a failure, a time-out or an absent result gives code -1 without
-    /// message ("DeliverFail" tracked), and a late answer is ignored. The attempt is counted on the order while the
-    /// device reports any network. Resumes on the main thread.
+    /// The result the game's delivery answers when its request got no answer from the server (no connection, a
+    /// time-out, a reply cut short, empty or not the server's envelope): a failure with the backend client's local
+    /// code, which is not counted as an attempt. A code the server itself answers, whatever its value, is counted.
+    /// </summary>
+    public static Result<List<Item>> Unanswered(LocalErrorCode code = LocalErrorCode.AsyncHttpException) => new UnansweredResult { code = (int)code };
+
+    /// <summary>Whether the result is one made by <see cref="Unanswered"/>: the attempt tells nothing about the order.</summary>
+    public static bool IsUnanswered(Result? result) => result is UnansweredResult;
+
+    private sealed class UnansweredResult : Result<List<Item>>;
+
+    /// <summary>
+    /// Calls the game's delivery once. Never fails: a failure or an absent result gives code -1 without message
+    /// ("DeliverFail" tracked); a time-out gives <see cref="LocalErrorCode.HttpTimedOut"/> (tracked too), and a late
+    /// answer is ignored. The attempt is counted on the order while the device reports any network and the
+    /// result is an answer of the server (<see cref="IsUnanswered"/>). Resumes on the main thread.
     /// </summary>
     internal async Task<Result<List<Item>>> DeliverOrder(PayOrderData payOrder, PayReq? payReq)
     {
@@ -37,16 +50,19 @@ public class PayDeliverModel
             var call = _payAdapter.DeliverOrder(payOrder.OrderId, payOrder.SerialID, payReq)
                 ?? throw new InvalidOperationException("The delivery call returned no task.");
             if (!await ZorPayManager.WaitWithin(call, _deliverTimeout))
+            {
+                result = Unanswered(LocalErrorCode.HttpTimedOut);
                 throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "The delivery call did not answer within {0} s.", _deliverTimeout.TotalSeconds));
+            }
             result = await call ?? throw new InvalidOperationException("The delivery call completed without a result.");
         }
         catch (Exception e)
         {
-            result = new Result<List<Item>>();
+            if (!IsUnanswered(result)) result = new Result<List<Item>>();
             ZorPayManager.Instance.LogError(e);
             ZorPayManager.Instance.Track("DeliverFail", new Dictionary<string, object?> { ["SerialID"] = payOrder.SerialID, ["E"] = e }, LogLevel.Error);
         }
-        if (AppInfo.Reachability != NetworkReachability.NotReachable) payOrder.DeliverCount++;
+        if (AppInfo.Reachability != NetworkReachability.NotReachable && !IsUnanswered(result)) payOrder.DeliverCount++;
         return result;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using ZorCommon.Network;
@@ -140,16 +141,16 @@ public class PayOrderSaveModel
     private readonly record struct LoadFailure(int Index, string? SerialId, Exception E);
 
     /// <summary>
-    /// Reads the stored array token by token, keeping every element that reads whole as an order: a torn write
-    /// keeps the orders before the cut, a syntax fault inside one record loses only that record (reading goes on
-    /// at the next record's start), and text after the array is a fault of its own. Returns how many elements
-    /// were dropped (a fragment broken off by a cut or a syntax fault counts as one).
+    /// Reads the stored array token by token, keeping every element that reads whole as an order. At the first
+    /// syntax fault (a torn write, a damaged record) it salvages: every later record start marks a record of its own
+    /// (<see cref="Salvage"/>), so a fault loses only the record it is in. Text after the array is a fault of its own.
+    /// Returns how many elements were dropped (a fragment broken off by a cut or a syntax fault counts as one).
+    /// Time is linear in the text's length.
     /// </summary>
     private static int ReadOrders(string text, List<PayOrderData> orders, List<LoadFailure> failures)
     {
         var serializer = JsonSerializer.Create(PayJson.Settings);
-        var current = text;
-        var reader = NewReader(current);
+        var reader = NewReader(text);
         try
         {
             if (!ReadContent(reader) || reader.TokenType != JsonToken.StartArray)
@@ -165,8 +166,8 @@ public class PayOrderSaveModel
         }
 
         var dropped = 0;
-        var segment = 0; // where the reader's text starts in the stored text, less the '[' put before it on a resync
-        var searchFrom = Offset(current, reader) + 1; // past the last token that read: where a resync looks on
+        // Past the last token that read: where the salvage looks on after a fault.
+        var lastRead = (reader.LineNumber, reader.LinePosition);
         for (var index = 0; ; index++)
         {
             JToken element;
@@ -178,35 +179,19 @@ public class PayOrderSaveModel
                     return dropped;
                 }
                 if (reader.TokenType == JsonToken.EndArray) break;
-                searchFrom = segment + Offset(current, reader) + 1;
+                lastRead = (reader.LineNumber, reader.LinePosition);
                 element = JToken.ReadFrom(reader);
-                searchFrom = segment + Offset(current, reader) + 1;
+                lastRead = (reader.LineNumber, reader.LinePosition);
             }
             catch (Exception e)
             {
                 failures.Add(new LoadFailure(index, null, e));
-                dropped++;
-                var next = text.IndexOf(RecordStart, Math.Min(searchFrom, text.Length), StringComparison.Ordinal);
-                if (next < 0) return dropped;
-                segment = next - 1;
-                searchFrom = next + 1;
-                current = "[" + text[next..];
-                reader = NewReader(current);
-                reader.Read();
-                continue;
+                return dropped + 1 + Salvage(text, Offset(text, lastRead.LineNumber, lastRead.LinePosition) + 1, index + 1, serializer, orders, failures);
             }
-            try
-            {
-                var order = element.ToObject<PayOrderData>(serializer) ?? throw new JsonSerializationException("An order is null.");
-                // Both scrambled fields must read, or every later query of the book would raise.
-                order.GetOrderState();
-                order.GetRewards();
-                orders.Add(order);
-            }
-            catch (Exception e)
+            if (!Keep(element, serializer, orders, out var failure))
             {
                 dropped++;
-                failures.Add(new LoadFailure(index, (element as JObject)?["SerialID"]?.ToString(), e));
+                failures.Add(new LoadFailure(index, (element as JObject)?["SerialID"]?.ToString(), failure));
             }
         }
 
@@ -222,25 +207,79 @@ public class PayOrderSaveModel
         return dropped;
     }
 
+    // Keeps the element when it reads as an order whose scrambled fields read too; the reason otherwise.
+    private static bool Keep(JToken element, JsonSerializer serializer, List<PayOrderData> orders, [NotNullWhen(false)] out Exception? failure)
+    {
+        try
+        {
+            var order = element.ToObject<PayOrderData>(serializer) ?? throw new JsonSerializationException("An order is null.");
+            // Both scrambled fields must read, or every later query of the book would raise.
+            order.GetOrderState();
+            order.GetRewards();
+            orders.Add(order);
+            failure = null;
+            return true;
+        }
+        catch (Exception e)
+        {
+            failure = e;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The records after a syntax fault. A record the book wrote never holds the text of a record start, so a whole
+    /// record that begins at one record start ends before the next: each stretch from one record start to the next
+    /// (or to the end) is read on its own, once, and only its first value counts. Every character is read at most
+    /// once, whatever the line breaks or the damage, so this ends in time linear in the text.
+    /// </summary>
+    private static int Salvage(string text, int from, int index, JsonSerializer serializer, List<PayOrderData> orders, List<LoadFailure> failures)
+    {
+        var dropped = 0;
+        var at = text.IndexOf(RecordStart, Math.Clamp(from, 0, text.Length), StringComparison.Ordinal);
+        for (; at >= 0; index++)
+        {
+            var next = text.IndexOf(RecordStart, at + RecordStart.Length, StringComparison.Ordinal);
+            var stretch = text.Substring(at, (next < 0 ? text.Length : next) - at);
+            at = next;
+            Exception? failure;
+            try
+            {
+                var reader = NewReader(stretch);
+                var element = JToken.ReadFrom(reader);
+                if (Keep(element, serializer, orders, out failure)) continue;
+                failures.Add(new LoadFailure(index, (element as JObject)?["SerialID"]?.ToString(), failure));
+            }
+            catch (Exception e)
+            {
+                failures.Add(new LoadFailure(index, null, e));
+            }
+            dropped++;
+        }
+        return dropped;
+    }
+
     // Every record the book writes opens with its first field, and a string value cannot hold these characters
-    // unescaped, so this text marks where the next record starts after a broken one.
+    // unescaped, so this text marks where a record starts.
     private const string RecordStart = "{\"" + nameof(PayOrderData.IAPCode) + "\"";
 
     private static JsonTextReader NewReader(string text) =>
         new(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
 
-    // Where the last character of the reader's current token stands in its text, counted from the reader's line
-    // and position (the position is just past the token).
-    private static int Offset(string text, JsonTextReader reader)
+    // Where the character before a reader's line and position stands in the text (the position is just past the
+    // last token read). The reader starts a line after "\r\n", a bare "\r" and a bare "\n" alike, so the lines are
+    // counted the same way here.
+    private static int Offset(string text, int lineNumber, int linePosition)
     {
-        var offset = 0;
-        for (var line = 1; line < reader.LineNumber; line++)
+        var lineStart = 0;
+        for (var i = 0; i < text.Length && lineNumber > 1; i++)
         {
-            var newline = text.IndexOf('\n', offset);
-            if (newline < 0) break;
-            offset = newline + 1;
+            if (text[i] == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
+            else if (text[i] != '\r' && text[i] != '\n') continue;
+            lineStart = i + 1;
+            lineNumber--;
         }
-        return Math.Max(0, offset + reader.LinePosition - 1);
+        return Math.Max(0, lineStart + linePosition - 1);
     }
 
     // The next token that is not a comment; false at the end of the text.

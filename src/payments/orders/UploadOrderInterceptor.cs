@@ -21,12 +21,19 @@ public class UploadOrderInterceptor : Interceptor
         _uploading = true;
         try
         {
-            await ZorPayManager.Instance.UploadUnDeliverOrder();
+            await ZorPayManager.Instance.UploadUnDeliverOrder(respectPauses: true);
         }
         finally
         {
             _uploading = false;
         }
+    }
+
+    /// <summary>Passes the reply on unchanged; a successful one first tells Payments that the backend answers.</summary>
+    public override Task<HttpResponse> OnResponse(HttpResponse httpHttpResponse, HttpRequest baseHttpRequest)
+    {
+        if (httpHttpResponse is { IsSuccess: true }) ZorPayManager.Instance.OnBackendRequestSucceeded();
+        return base.OnResponse(httpHttpResponse, baseHttpRequest);
     }
 
     internal static void ResetForTests() => _uploading = false;
