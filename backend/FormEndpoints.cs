@@ -68,8 +68,9 @@ internal static class FormEndpoints
                         });
                         continue;
                     }
+                    // No more than the answer can still carry, and one byte to tell that it cannot.
                     using var content = new MemoryStream();
-                    await section.Body.CopyToAsync(content, context.RequestAborted);
+                    await CopyAtMost(section.Body, content, BodyLimit.EchoReply - echoed + 1, context.RequestAborted);
                     if ((echoed += content.Length) > BodyLimit.EchoReply)
                     {
                         await JsonEndpoints.Refuse(context, state, StatusCodes.Status413PayloadTooLarge, "reply too large");
@@ -105,6 +106,14 @@ internal static class FormEndpoints
             length += read;
         }
         return (length, Convert.ToHexStringLower(md5.GetHashAndReset()));
+    }
+
+    private static async Task CopyAtMost(Stream from, MemoryStream to, long max, CancellationToken cancel)
+    {
+        var buffer = new byte[16 * 1024];
+        int read;
+        while (to.Length < max && (read = await from.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, max - to.Length)), cancel)) > 0)
+            to.Write(buffer, 0, read);
     }
 
     private static Encoding EncodingOf(string? contentType)
