@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
@@ -68,20 +69,29 @@ internal static class FormEndpoints
                         });
                         continue;
                     }
-                    // No more than the answer can still carry, and one byte to tell that it cannot.
-                    using var content = new MemoryStream();
-                    await CopyAtMost(section.Body, content, BodyLimit.EchoReply - echoed + 1, context.RequestAborted);
-                    if ((echoed += content.Length) > BodyLimit.EchoReply)
+                    // No more than the answer can still carry, and one byte to tell that it cannot; into a pooled
+                    // buffer, so that many large fields in a row leave no garbage behind.
+                    var room = (int)(BodyLimit.EchoReply - echoed + 1);
+                    var content = ArrayPool<byte>.Shared.Rent(room);
+                    try
                     {
-                        await JsonEndpoints.Refuse(context, state, StatusCodes.Status413PayloadTooLarge, "reply too large");
-                        return;
+                        var length = await ReadAtMost(section.Body, content.AsMemory(0, room), context.RequestAborted);
+                        if ((echoed += length) > BodyLimit.EchoReply)
+                        {
+                            await JsonEndpoints.Refuse(context, state, StatusCodes.Status413PayloadTooLarge, "reply too large");
+                            return;
+                        }
+                        fields.Add(new JObject
+                        {
+                            ["name"] = name,
+                            ["contentType"] = section.ContentType,
+                            ["value"] = EncodingOf(section.ContentType).GetString(content, 0, length),
+                        });
                     }
-                    fields.Add(new JObject
+                    finally
                     {
-                        ["name"] = name,
-                        ["contentType"] = section.ContentType,
-                        ["value"] = EncodingOf(section.ContentType).GetString(content.GetBuffer(), 0, (int)content.Length),
-                    });
+                        ArrayPool<byte>.Shared.Return(content);
+                    }
                 }
             }
             // A body cut short or over its limit is the request guard's to answer.
@@ -108,12 +118,12 @@ internal static class FormEndpoints
         return (length, Convert.ToHexStringLower(md5.GetHashAndReset()));
     }
 
-    private static async Task CopyAtMost(Stream from, MemoryStream to, long max, CancellationToken cancel)
+    private static async Task<int> ReadAtMost(Stream from, Memory<byte> into, CancellationToken cancel)
     {
-        var buffer = new byte[16 * 1024];
+        var length = 0;
         int read;
-        while (to.Length < max && (read = await from.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, max - to.Length)), cancel)) > 0)
-            to.Write(buffer, 0, read);
+        while (length < into.Length && (read = await from.ReadAsync(into[length..], cancel)) > 0) length += read;
+        return length;
     }
 
     private static Encoding EncodingOf(string? contentType)
