@@ -50,4 +50,13 @@ public sealed class BackendOptions
 
     /// <summary>The most dispatch frame signatures remembered to refuse a repeat (65,536 by default); the oldest are forgotten first.</summary>
     public int DispatchRememberedFrames { get; init; } = 65_536;
+
+    /// <summary>
+    /// How long a refresh token lives (30 days by default). Each refresh hands out a new one with a life of its own;
+    /// the one it replaces stays good until the new one is first used.
+    /// </summary>
+    public TimeSpan RefreshTokenLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>The most live token pairs a device's account holds (3 by default); a login or refresh past it retires the oldest.</summary>
+    public int MaxTokenPairsPerDevice { get; init; } = 3;
 }

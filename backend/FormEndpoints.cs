@@ -69,14 +69,11 @@ internal static class FormEndpoints
                         });
                         continue;
                     }
-                    // No more than the answer can still carry, and one byte to tell that it cannot; into a pooled
-                    // buffer, so that many large fields in a row leave no garbage behind.
-                    var room = (int)(BodyLimit.EchoReply - echoed + 1);
-                    var content = ArrayPool<byte>.Shared.Rent(room);
+                    // No more than the answer can still carry, and one byte to tell that it cannot.
+                    var (content, taken) = await ReadAtMost(section.Body, (int)(BodyLimit.EchoReply - echoed + 1), context.RequestAborted);
                     try
                     {
-                        var length = await ReadAtMost(section.Body, content.AsMemory(0, room), context.RequestAborted);
-                        if ((echoed += length) > BodyLimit.EchoReply)
+                        if ((echoed += taken) > BodyLimit.EchoReply)
                         {
                             await JsonEndpoints.Refuse(context, state, StatusCodes.Status413PayloadTooLarge, "reply too large");
                             return;
@@ -85,7 +82,7 @@ internal static class FormEndpoints
                         {
                             ["name"] = name,
                             ["contentType"] = section.ContentType,
-                            ["value"] = EncodingOf(section.ContentType).GetString(content, 0, length),
+                            ["value"] = EncodingOf(section.ContentType).GetString(content, 0, taken),
                         });
                     }
                     finally
@@ -118,12 +115,34 @@ internal static class FormEndpoints
         return (length, Convert.ToHexStringLower(md5.GetHashAndReset()));
     }
 
-    private static async Task<int> ReadAtMost(Stream from, Memory<byte> into, CancellationToken cancel)
+    // Into pooled buffers that grow as the field does: a flood of large fields leaves no garbage to collect.
+    // The caller returns the buffer to the pool.
+    private static async Task<(byte[] Buffer, int Length)> ReadAtMost(Stream from, int max, CancellationToken cancel)
     {
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(max, 16 * 1024));
         var length = 0;
-        int read;
-        while (length < into.Length && (read = await from.ReadAsync(into[length..], cancel)) > 0) length += read;
-        return length;
+        try
+        {
+            while (length < max)
+            {
+                if (length == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent((int)Math.Min(max, 4L * buffer.Length));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                var read = await from.ReadAsync(buffer.AsMemory(length, Math.Min(buffer.Length, max) - length), cancel);
+                if (read == 0) break;
+                length += read;
+            }
+            return (buffer, length);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
     }
 
     private static Encoding EncodingOf(string? contentType)
