@@ -121,9 +121,9 @@ public sealed class DispatchTimestampTests : ProtocolTestBase
     }
 
     [Fact]
-    public void The_frames_remembered_are_bounded_and_the_oldest_is_forgotten_first()
+    public void The_frames_remembered_are_bounded_and_the_oldest_is_forgotten_first_and_the_window_is_a_setting()
     {
-        var host = new SampleBackend.BackendHost(new SampleBackend.BackendOptions { Clock = Time, DispatchRememberedFrames = 2 });
+        var host = new SampleBackend.BackendHost(new SampleBackend.BackendOptions { Clock = Time, DispatchRememberedFrames = 2, DispatchWindow = TimeSpan.FromHours(1) });
         try
         {
             var url = Run(host.StartAsync());
@@ -133,6 +133,8 @@ public sealed class DispatchTimestampTests : ProtocolTestBase
             Assert.Equal(Repeat, SendSigned(ts, "a", url));
             Assert.Equal(Taken, SendSigned(ts, "c", url));
             Assert.Equal((Repeat, Repeat, Taken), (SendSigned(ts, "b", url), SendSigned(ts, "c", url), SendSigned(ts, "a", url)));
+            Assert.Equal(Taken, SendSigned((NowMs - 3_600_000).ToString(CultureInfo.InvariantCulture), "d", url));
+            Assert.Equal((MessageIds.ErrorResponse, 40003, "timestamp out of range"), SendSigned((NowMs + 3_600_001).ToString(CultureInfo.InvariantCulture), "d", url));
         }
         finally
         {
