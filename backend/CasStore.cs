@@ -43,15 +43,26 @@ internal sealed class CasStore
     private void AddRefreshColumns(SqliteConnection db)
     {
         if (Scalar(db, "SELECT COUNT(*) FROM pragma_table_info('cas_tokens') WHERE name = 'refresh_expires_at';") is 1L) return;
-        Exec(db, """
-            ALTER TABLE cas_tokens ADD COLUMN refresh_expires_at INTEGER NOT NULL DEFAULT 0;
-            ALTER TABLE cas_tokens ADD COLUMN refresh_state TEXT NOT NULL DEFAULT 'live';
-            ALTER TABLE cas_tokens ADD COLUMN parent TEXT;
-            CREATE INDEX IF NOT EXISTS cas_tokens_open_id ON cas_tokens (open_id, state);
-            CREATE INDEX IF NOT EXISTS cas_tokens_parent ON cas_tokens (parent);
-            UPDATE cas_tokens SET refresh_expires_at = $e;
-            UPDATE cas_tokens SET refresh_state = 'spent' WHERE state <> 'active';
-            """, ("$e", _state.NowMillis + (long)RefreshTokenLifetime.TotalMilliseconds));
+        // All or nothing, so that a start cut short leaves the earlier version's table as it was.
+        using var tx = db.BeginTransaction();
+        _tx = tx;
+        try
+        {
+            Exec(db, """
+                ALTER TABLE cas_tokens ADD COLUMN refresh_expires_at INTEGER NOT NULL DEFAULT 0;
+                ALTER TABLE cas_tokens ADD COLUMN refresh_state TEXT NOT NULL DEFAULT 'live';
+                ALTER TABLE cas_tokens ADD COLUMN parent TEXT;
+                CREATE INDEX IF NOT EXISTS cas_tokens_open_id ON cas_tokens (open_id, state);
+                CREATE INDEX IF NOT EXISTS cas_tokens_parent ON cas_tokens (parent);
+                UPDATE cas_tokens SET refresh_expires_at = $e;
+                UPDATE cas_tokens SET refresh_state = 'spent' WHERE state <> 'active';
+                """, ("$e", _state.NowMillis + (long)RefreshTokenLifetime.TotalMilliseconds));
+            tx.Commit();
+        }
+        finally
+        {
+            _tx = null;
+        }
     }
 
     // Request tokens that can no longer be spent, and pairs neither of whose tokens can still be used.
