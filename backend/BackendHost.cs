@@ -59,8 +59,13 @@ public sealed class BackendHost : IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(BackendHost).Assembly.GetName().Name });
         builder.WebHost.UseUrls(_options.Urls);
-        // No endpoint takes more; each caps its own body lower (BodyLimit).
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = BodyLimit.Form);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            // No endpoint takes more; each caps its own body lower (BodyLimit).
+            kestrel.Limits.MaxRequestBodySize = BodyLimit.Form;
+            // What a connection buffers ahead of its endpoint's reading: small, as every connection has one.
+            kestrel.Limits.MaxRequestBufferSize = 64 * 1024;
+        });
         builder.Logging.ClearProviders();
         if (_options.ConsoleLog)
         {

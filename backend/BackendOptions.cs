@@ -33,4 +33,30 @@ public sealed class BackendOptions
     /// first, and a longer body is kept as its first this many bytes.
     /// </summary>
     public int JournalMaxBytes { get; init; } = 8 * 1024 * 1024;
+
+    /// <summary>
+    /// The most body bytes the requests being handled may hold together (64 MiB by default): each takes its body's
+    /// length, or its endpoint's limit when the length is not told (chunked); past it a request is answered 503
+    /// without its body being read. Keep it at least the form echo's limit (4 MiB), or no form is taken.
+    /// </summary>
+    public long MaxBodyBytesInFlight { get; init; } = 64 * 1024 * 1024;
+
+    /// <summary>
+    /// How far the "timestamp" of a dispatch frame may lie from the server's clock (±10 minutes by default). The
+    /// client signs its server-corrected clock, so the window covers the drift since its last reply and a frame's
+    /// time on the way; a frame is taken once within it.
+    /// </summary>
+    public TimeSpan DispatchWindow { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>The most dispatch frame signatures remembered to refuse a repeat (65,536 by default); the oldest are forgotten first.</summary>
+    public int DispatchRememberedFrames { get; init; } = 65_536;
+
+    /// <summary>
+    /// How long a refresh token lives (30 days by default). Each refresh hands out a new one with a life of its own;
+    /// the one it replaces stays good until the new one is first used.
+    /// </summary>
+    public TimeSpan RefreshTokenLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>The most live token pairs a device's account holds (3 by default); a login or refresh past it retires the oldest.</summary>
+    public int MaxTokenPairsPerDevice { get; init; } = 3;
 }

@@ -19,6 +19,8 @@ public sealed class BackendState
         Options = options;
         DatabasePath = databasePath;
         Controls = new BackendControls(options);
+        BodyBudget = new BodyBudget(options.MaxBodyBytesInFlight);
+        TakenFrames = new TakenFrames(options.DispatchRememberedFrames);
     }
 
     public BackendOptions Options { get; }
@@ -28,6 +30,12 @@ public sealed class BackendState
 
     /// <summary>The test controls: scripted replies, held replies, the journal of requests.</summary>
     public BackendControls Controls { get; }
+
+    /// <summary>The body bytes that the requests being handled hold together.</summary>
+    internal BodyBudget BodyBudget { get; }
+
+    /// <summary>The signatures of the dispatch frames taken within their window.</summary>
+    internal TakenFrames TakenFrames { get; }
 
     /// <summary>The server's clock.</summary>
     public TimeProvider Clock => Options.Clock;

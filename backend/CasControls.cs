@@ -2,7 +2,7 @@ namespace SampleBackend;
 
 /// <summary>
 /// Test controls of the backend's CAS service, reachable from C# through <see cref="CasBackendExtensions.Cas"/>:
-/// expire, revoke or unregister, token rotation and lifetimes, and scripted or held CAS replies. Thread-safe.
+/// expire, revoke or unregister, token lifetimes and counts, and scripted or held CAS replies. Thread-safe.
 /// </summary>
 public sealed class CasControls
 {
@@ -19,13 +19,6 @@ public sealed class CasControls
     {
         _store = store;
         _controls = controls;
-    }
-
-    /// <summary>Whether a refresh replaces the refresh token (the old one then answers 10404). Off by default.</summary>
-    public bool RotateRefreshTokens
-    {
-        get => _store.RotateRefreshTokens;
-        set => _store.RotateRefreshTokens = value;
     }
 
     /// <summary>Lifetime of access tokens issued from now on (2 hours by default).</summary>
@@ -62,6 +55,12 @@ public sealed class CasControls
 
     /// <summary>How many accounts exist, in any state.</summary>
     public long AccountCount() => _store.AccountCount();
+
+    /// <summary>How many request tokens the database keeps (expired and spent ones are deleted from time to time).</summary>
+    public long RequestTokenCount() => _store.RequestTokenCount();
+
+    /// <summary>How many token pairs the database keeps, and how many of them have a live access token.</summary>
+    public (long Kept, long Live) TokenPairCount() => _store.TokenPairCount();
 
     /// <summary>Makes (or finds) the device's account and issues a token pair, as a device login would.</summary>
     public TokenPair IssueTokens(string deviceId) => _store.LoginDevice(Settings.CasClientId, deviceId);

@@ -12,11 +12,12 @@ namespace SampleBackend;
 
 /// <summary>
 /// "PUT /pb/dispatch": checks the frame (id, length, "ZorType"), the signed "timestamp" header (decimal Unix
-/// milliseconds within <see cref="ClientTimestamps.Window"/> of the server's clock, so a captured frame cannot be
-/// replayed for ever) and the "ssrfToken" signature of the body, dispatches the game's message (first through
+/// milliseconds within <see cref="BackendOptions.DispatchWindow"/> of the server's clock) and the "ssrfToken"
+/// signature of the body, takes each signed frame once (a repeat within the window is refused as stale, so a
+/// captured frame cannot be replayed), dispatches the game's message (first through
 /// <see cref="DispatchHandlers"/>) and answers the reply (id + 10000) framed, with the server's "timestamp"
 /// header and its own "ssrfToken". Failures answer the signed <see cref="ErrorResponse"/> frame:
-/// 400 for a malformed frame, 401 for a missing, unreadable or stale timestamp (code 40003), an unknown client or
+/// 400 for a malformed frame, 401 for a missing, unreadable or stale timestamp or a repeated frame (code 40003), an unknown client or
 /// a bad signature, 413 for a body over <see cref="BodyLimit.Small"/>, 200 for a request the game refuses.
 /// </summary>
 internal static class DispatchEndpoints
@@ -41,7 +42,9 @@ internal static class DispatchEndpoints
                 return;
             }
             var timestamp = headers["timestamp"].ToString();
-            if (ClientTimestamps.RefuseMillis(timestamp, state.NowMillis) is { } stale)
+            var now = state.NowMillis;
+            var window = state.Options.DispatchWindow;
+            if (ClientTimestamps.RefuseMillis(timestamp, now, window) is { } stale)
             {
                 await WriteError(context, state, clientKey, secret, 401, ClientTimestamps.RefusalCode, stale, requestId);
                 return;
@@ -51,6 +54,13 @@ internal static class DispatchEndpoints
             if (!BackendCrypto.FixedEquals(sentKey, clientKey) || !BackendCrypto.FixedEquals(headers["ssrfToken"].ToString(), expected))
             {
                 await WriteError(context, state, clientKey, secret, 401, 401, "bad signature", requestId);
+                return;
+            }
+            // Remembered until its timestamp leaves the window, after which the window itself refuses it.
+            var forgetAt = long.Parse(timestamp, CultureInfo.InvariantCulture) + (long)window.TotalMilliseconds;
+            if (!state.TakenFrames.TryTake(expected, forgetAt, now))
+            {
+                await WriteError(context, state, clientKey, secret, 401, ClientTimestamps.RefusalCode, "frame already taken", requestId);
                 return;
             }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
@@ -68,19 +69,26 @@ internal static class FormEndpoints
                         });
                         continue;
                     }
-                    using var content = new MemoryStream();
-                    await section.Body.CopyToAsync(content, context.RequestAborted);
-                    if ((echoed += content.Length) > BodyLimit.EchoReply)
+                    // No more than the answer can still carry, and one byte to tell that it cannot.
+                    var (content, taken) = await ReadAtMost(section.Body, (int)(BodyLimit.EchoReply - echoed + 1), context.RequestAborted);
+                    try
                     {
-                        await JsonEndpoints.Refuse(context, state, StatusCodes.Status413PayloadTooLarge, "reply too large");
-                        return;
+                        if ((echoed += taken) > BodyLimit.EchoReply)
+                        {
+                            await JsonEndpoints.Refuse(context, state, StatusCodes.Status413PayloadTooLarge, "reply too large");
+                            return;
+                        }
+                        fields.Add(new JObject
+                        {
+                            ["name"] = name,
+                            ["contentType"] = section.ContentType,
+                            ["value"] = EncodingOf(section.ContentType).GetString(content, 0, taken),
+                        });
                     }
-                    fields.Add(new JObject
+                    finally
                     {
-                        ["name"] = name,
-                        ["contentType"] = section.ContentType,
-                        ["value"] = EncodingOf(section.ContentType).GetString(content.GetBuffer(), 0, (int)content.Length),
-                    });
+                        ArrayPool<byte>.Shared.Return(content);
+                    }
                 }
             }
             // A body cut short or over its limit is the request guard's to answer.
@@ -105,6 +113,36 @@ internal static class FormEndpoints
             length += read;
         }
         return (length, Convert.ToHexStringLower(md5.GetHashAndReset()));
+    }
+
+    // Into pooled buffers that grow as the field does: a flood of large fields leaves no garbage to collect.
+    // The caller returns the buffer to the pool.
+    private static async Task<(byte[] Buffer, int Length)> ReadAtMost(Stream from, int max, CancellationToken cancel)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(max, 16 * 1024));
+        var length = 0;
+        try
+        {
+            while (length < max)
+            {
+                if (length == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent((int)Math.Min(max, 4L * buffer.Length));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                var read = await from.ReadAsync(buffer.AsMemory(length, Math.Min(buffer.Length, max) - length), cancel);
+                if (read == 0) break;
+                length += read;
+            }
+            return (buffer, length);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
     }
 
     private static Encoding EncodingOf(string? contentType)

@@ -7,7 +7,9 @@ namespace SampleBackend;
 
 /// <summary>
 /// The outermost step of every request: caps the body at the endpoint's <see cref="BodyLimit"/> before anything
-/// reads it (a longer body is answered 413 in the endpoint's form), and turns a client that goes away mid-request
+/// reads it (a longer body is answered 413 in the endpoint's form; a chunked body is counted by its own bytes),
+/// answers 503 in that form when the bodies being handled would hold more than
+/// <see cref="BackendOptions.MaxBodyBytesInFlight"/>, and turns a client that goes away mid-request
 /// into one information line instead of an unhandled exception with its stack.
 /// </summary>
 internal static class RequestGuard
@@ -27,20 +29,41 @@ internal static class RequestGuard
     private static async Task Limited(HttpContext context, RequestDelegate next, BackendState state)
     {
         var limit = BodyLimit.Of(context);
-        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limit.MaxBytes;
-        if (context.Request.ContentLength > limit.MaxBytes)
+        var request = context.Request;
+        var size = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (request.ContentLength > limit.MaxBytes)
         {
             await limit.Refuse(context, state, StatusCodes.Status413PayloadTooLarge, "request body too large");
             return;
         }
+        // A body of unknown length (chunked) may be as long as the endpoint takes.
+        var hold = context.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody == false ? 0 : request.ContentLength ?? limit.MaxBytes;
+        if (hold > 0 && !state.BodyBudget.TryTake(hold))
+        {
+            await limit.Refuse(context, state, StatusCodes.Status503ServiceUnavailable, "server busy");
+            return;
+        }
         try
         {
+            if (size is { IsReadOnly: false })
+            {
+                if (request.ContentLength == null)
+                {
+                    size.MaxRequestBodySize = null;
+                    request.Body = new CountedBody(request.Body, limit.MaxBytes);
+                }
+                else size.MaxRequestBodySize = limit.MaxBytes;
+            }
             await next(context);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge && !context.Response.HasStarted)
         {
             context.Response.Clear();
             await limit.Refuse(context, state, StatusCodes.Status413PayloadTooLarge, "request body too large");
+        }
+        finally
+        {
+            if (hold > 0) state.BodyBudget.Give(hold);
         }
     }
 

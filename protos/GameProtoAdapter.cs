@@ -4,7 +4,8 @@ using ZorCommon.Network;
 namespace GameProtocol;
 
 /// <summary>
-/// The game's dispatch hooks: builds <see cref="CommonParam"/>, decodes replies by id and keeps the
+/// The game's dispatch hooks: builds <see cref="CommonParam"/> (with a fresh nonce, as the backend takes each
+/// signed frame once), decodes replies by id and keeps the
 /// last common data and error it was handed. Main thread, as the dispatch request calls it.
 /// </summary>
 public class GameProtoAdapter : IProtoParseAdapter
@@ -35,6 +36,7 @@ public class GameProtoAdapter : IProtoParseAdapter
         Language = commonParam.Language ?? "",
         TimeZone = commonParam.TimeZone ?? "",
         ApiVerCode = commonParam.ApiVerCode,
+        Nonce = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)),
     };
 
     /// <inheritdoc />

@@ -108,10 +108,11 @@ public sealed class LoginFlowTests : LoginHarness
     public void The_90_minute_rule_reads_the_server_corrected_clock()
     {
         InitAccounts();
-        StoreIssued(NowMs);
-        // Two hours left by the device clock, one by the server's.
+        // 92.5 minutes left by the device clock, 87.5 by the server's (five minutes ahead, within what the
+        // backend takes for a signed frame's time).
+        StoreIssued(NowMs - 1_650_000);
         Time.Advance(TimeSpan.FromSeconds(1));
-        TimeSync.FixTime(NowMs + 3_600_000);
+        TimeSync.FixTime(NowMs + 300_000);
 
         Assert.True(Login().LoginSuc);
         Assert.Single(RequestsTo(CasControls.RefreshPath));

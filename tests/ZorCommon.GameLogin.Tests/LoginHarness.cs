@@ -18,7 +18,6 @@ public abstract class LoginHarness : EngineHarness, IClassFixture<CasBackendFixt
     {
         Backend = backend;
         backend.Controls.Reset();
-        backend.Cas.RotateRefreshTokens = false;
         backend.Cas.AccessTokenLifetime = TimeSpan.FromHours(2);
         NetworkUtil.ResetForTests();
         TimeSync.Reset();

@@ -152,7 +152,6 @@ public sealed class RefreshInterceptorTests : LoginHarness
     public void A_login_refresh_and_an_interceptor_refresh_share_one_call_against_a_rotating_backend()
     {
         InitAccounts();
-        Cas.RotateRefreshTokens = true;
         var record = StoreIssued(NowMs - 7200_000);
         Cas.ExpireAccessToken(record.access_token!);
         // A request of the game that still carries the expired token.

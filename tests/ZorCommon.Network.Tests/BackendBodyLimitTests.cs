@@ -11,7 +11,8 @@ namespace ZorCommon.Network.Tests;
 /// <summary>
 /// The sample backend reads no more of a body than its endpoint needs: small bodies for JSON, encrypted JSON,
 /// the CAS calls and dispatch frames, larger ones for the form echo, at most 1,024 form parts, and a bounded
-/// echo. A refusal is HTTP 413 with the endpoint's own error form, never a 500.
+/// echo. A chunked body is measured by its own bytes, not its framing. A refusal is HTTP 413 with the endpoint's
+/// own error form, never a 500; past the body bytes the backend holds at once, HTTP 503 in that form.
 /// </summary>
 public sealed class BackendBodyLimitTests : ProtocolTestBase
 {
@@ -25,9 +26,9 @@ public sealed class BackendBodyLimitTests : ProtocolTestBase
     // As the game and the standalone backend run it (no journal), unless asked; the client is pointed at it.
     public BackendBodyLimitTests() => Start(keepJournal: false);
 
-    private void Start(bool keepJournal)
+    private void Start(bool keepJournal, long maxBodyBytesInFlight = 64 * 1024 * 1024)
     {
-        var host = new SampleBackend.BackendHost(new SampleBackend.BackendOptions { Clock = Time, KeepJournal = keepJournal });
+        var host = new SampleBackend.BackendHost(new SampleBackend.BackendOptions { Clock = Time, KeepJournal = keepJournal, MaxBodyBytesInFlight = maxBodyBytesInFlight });
         _hosts.Add(host);
         _url = Run(host.StartAsync());
         Init(_url);
@@ -168,5 +169,82 @@ public sealed class BackendBodyLimitTests : ProtocolTestBase
         var reply = Run(NetworkUtil.FormRequest<Result<JObject>>("/api/form/echo", new() { ["a"] = field, ["b"] = field }))!;
         Assert.Equal(code, reply.code);
         if (code == 0) Assert.Equal(field, (string?)reply.data!["fields"]![1]!["value"]);
+    }
+
+    /// <summary>Sends the body in chunks of the given size over a raw connection; the reply's status and code.</summary>
+    private (int Status, int Code) SendChunked(string path, byte[] body, int chunk)
+    {
+        using var client = new TcpClient();
+        client.Connect(IPAddress.Loopback, new Uri(_url).Port);
+        var stream = client.GetStream();
+        var head = $"{MethodOf(path)} {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: {TypeOf(path)}\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n";
+        var wire = new MemoryStream();
+        wire.Write(Encoding.ASCII.GetBytes(head));
+        for (var at = 0; at < body.Length; at += chunk)
+        {
+            var length = Math.Min(chunk, body.Length - at);
+            wire.Write(Encoding.ASCII.GetBytes(length.ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "\r\n"));
+            wire.Write(body, at, length);
+            wire.Write("\r\n"u8);
+        }
+        wire.Write("0\r\n\r\n"u8);
+        // A refusal may come, and the connection close, before the whole body is written.
+        try { stream.Write(wire.GetBuffer(), 0, (int)wire.Length); } catch (IOException) { }
+        var reply = new MemoryStream();
+        try { stream.CopyTo(reply); } catch (IOException) { }
+        var text = Encoding.UTF8.GetString(reply.ToArray());
+        var status = int.Parse(text.Split(' ', 3)[1], System.Globalization.CultureInfo.InvariantCulture);
+        var split = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        var content = text[(split + 4)..];
+        if (text[..split].Contains("Transfer-Encoding: chunked", StringComparison.OrdinalIgnoreCase))
+        {
+            var whole = new StringBuilder();
+            for (var at = 0; ;)
+            {
+                var end = content.IndexOf("\r\n", at, StringComparison.Ordinal);
+                var size = Convert.ToInt32(content[at..end], 16);
+                if (size == 0) break;
+                whole.Append(content, end + 2, size);
+                at = end + 2 + size + 2;
+            }
+            content = whole.ToString();
+        }
+        return (status, (int)JObject.Parse(content)["code"]!);
+    }
+
+    [Theory]
+    [InlineData("/api/echo", Small - 9, 1 << 20, 200)] // one chunk, whose framing would have tipped it over
+    [InlineData("/api/echo", Small, 1, 200)] // five bytes of framing for each byte of body
+    [InlineData("/api/echo", Small + 1, 1, 413)]
+    [InlineData("/api/form/echo", Form - 100, 8 * 1024, 200)]
+    [InlineData("/api/form/echo", Form + 1, 8 * 1024, 413)]
+    public void A_chunked_body_is_measured_by_its_own_bytes(string path, int length, int chunk, int status)
+    {
+        Assert.Equal((status, status == 200 ? 0 : 413), SendChunked(path, BodyOf(path, length), chunk));
+    }
+
+    [Fact]
+    public void Past_the_body_bytes_held_at_once_a_request_is_answered_503_and_taken_again_once_they_are_given_back()
+    {
+        Start(keepJournal: false, maxBodyBytesInFlight: Small);
+        var hold = _hosts[^1].Controls.HoldNextReply("/api/echo");
+        HttpResponseMessage Post(int length, bool chunked = false)
+        {
+            var content = new ByteArrayContent(BodyOf("/api/echo", length));
+            content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+            return Send("/api/echo", content, chunked);
+        }
+        using var first = new HttpRequestMessage(HttpMethod.Post, _url + "/api/echo") { Content = new ByteArrayContent(BodyOf("/api/echo", 40 * 1024)) };
+        first.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+        var held = _http.SendAsync(first);
+        Run(hold.Arrived);
+
+        using (var busy = Post(40 * 1024)) Assert.Equal((HttpStatusCode.ServiceUnavailable, 503), (busy.StatusCode, CodeOf("/api/echo", busy)));
+        // A body of unknown length holds the endpoint's whole limit.
+        using (var busy = Post(10, chunked: true)) Assert.Equal((HttpStatusCode.ServiceUnavailable, 503), (busy.StatusCode, CodeOf("/api/echo", busy)));
+        using (var fits = Post(20 * 1024)) Assert.Equal(HttpStatusCode.OK, fits.StatusCode);
+        hold.Release();
+        using (var reply = Run(held)) Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        using (var after = Post(10, chunked: true)) Assert.Equal((HttpStatusCode.OK, 0), (after.StatusCode, CodeOf("/api/echo", after)));
     }
 }
