@@ -225,7 +225,11 @@ public class NetworkUtil
     {
         var config = _httpConfig ?? throw NotInitialized();
         if (!config.EnableLog) return;
-        EngineLog.Write(level, LOGTag + LogText.Line(CredentialMask.MaskErrorText(message?.ToString())));
+        // A failure is one line on the console and in the game's panel; its stack goes to the log file only.
+        if (message is Exception e)
+            EngineLog.Write(level, LOGTag + LogText.Line(CredentialMask.MaskErrorText(EngineLog.Summary(e))),
+                LOGTag + LogText.Line(CredentialMask.MaskErrorText(e.ToString())));
+        else EngineLog.Write(level, LOGTag + LogText.Line(CredentialMask.MaskErrorText(message?.ToString())));
     }
 
     [SuppressMessage("Style", "IDE0046")]
