@@ -108,8 +108,8 @@ public sealed class GameWindow : Scenario.IScenarioHost
                 exitCode = 1;
             }
             EngineLog.Info(_stopSignal != null
-                ? $"Glimmer Forge stopped on {_stopSignal} after {frame} frames."
-                : $"Glimmer Forge stopped after {frame} frames.");
+                ? $"Glimmer Forge stopped on {_stopSignal} after {Words.Count(frame, "frame")}."
+                : $"Glimmer Forge stopped after {Words.Count(frame, "frame")}.");
         }
         finally
         {

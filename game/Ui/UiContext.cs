@@ -310,12 +310,14 @@ public sealed class UiContext
     }
 
     /// <summary>
-    /// The text in as many rows of <paramref name="rows"/> as it needs (at most <paramref name="maxLines"/>, the last
-    /// one cut with "..." when more is left).
+    /// The text in as many rows of <paramref name="rows"/> as it needs (at most <paramref name="maxLines"/> and as many as
+    /// the space left holds, the last one cut with "..." when more is left).
     /// </summary>
     public void Paragraph(UiStack rows, string text, Color? color = null, float size = UiTheme.TextSize, int maxLines = int.MaxValue, float lineHeight = UiTheme.RowHeight - 6)
     {
         var width = rows.Rest.Width;
+        maxLines = Math.Min(maxLines, (int)(rows.Rest.Height / lineHeight)); // no more lines than the space below holds
+        if (maxLines <= 0) return;
         var lines = Wrap(text, width, size);
         for (var i = 0; i < lines.Count && i < maxLines; i++)
         {

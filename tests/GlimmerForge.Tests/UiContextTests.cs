@@ -161,4 +161,11 @@ public class UiContextTests
         Assert.Equal(lines, wrapped);
         Assert.All(wrapped, l => Assert.True(_painter.MeasureText(l, 20) <= 50 || l.Length <= 2, l));
     }
+
+    [Theory]
+    [InlineData(0, "0 orders")]
+    [InlineData(1, "1 order")]
+    [InlineData(2, "2 orders")]
+    [InlineData(-1, "-1 orders")]
+    public void Counts_take_the_singular_for_exactly_one(long n, string said) => Assert.Equal(said, Words.Count(n, "order"));
 }
