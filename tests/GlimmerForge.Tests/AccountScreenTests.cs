@@ -109,6 +109,7 @@ public sealed class AccountScreenTests : GameHarness<AccountScreen>
     public void A_login_that_cannot_reach_the_backend_is_tried_again_after_a_growing_pause_and_at_once_when_a_request_succeeds()
     {
         var port = ClosedPort();
+        TimeSync.Reset(); // no server time yet in this run
         UseBackend(new Uri($"http://127.0.0.1:{port}"));
         Run(Context.Backend.Start());
         LoggedIn();
@@ -132,6 +133,10 @@ public sealed class AccountScreenTests : GameHarness<AccountScreen>
             Assert.Equal(Time.GetUtcNow() + TimeSpan.FromSeconds(pause * 2), Account.NextTry);
         }
         Assert.Equal(4, Capture.Lines(EngineLogLevel.Warning).Count(l => l == "Account: " + why + "."));
+        // The screen reads the unsynchronised clock every frame: one warning all the same; each failed request is one line.
+        Assert.Single(Capture.Lines(EngineLogLevel.Warning), l => l.Contains("TimeSync", StringComparison.Ordinal));
+        Assert.All(Capture.Lines(EngineLogLevel.Error), l => Assert.DoesNotContain('\n', l));
+        Assert.DoesNotContain(Capture.Lines(), l => l.Contains("The reply has no body", StringComparison.Ordinal));
 
         // The backend comes up: the first request that gets an answer brings the login forward.
         var backend = new BackendHost(new BackendOptions { Urls = $"http://127.0.0.1:{port}", Clock = Time });
