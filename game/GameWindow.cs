@@ -216,7 +216,7 @@ public sealed class GameWindow : Scenario.IScenarioHost
         catch (Exception e)
         {
             _failures[screen] = $"{e.GetType().Name}: {e.Message}";
-            EngineLog.Error($"Screen '{screen.Title}' failed and is switched off: {e}");
+            EngineLog.Failure($"Screen '{screen.Title}' failed and is switched off", e);
         }
     }
 

@@ -164,7 +164,7 @@ public static class Program
         }
         catch (Exception e)
         {
-            EngineLog.Error($"Glimmer Forge stopped on an error: {e}");
+            EngineLog.Failure("Glimmer Forge stopped on an error", e);
             exitCode = 1;
         }
         finally

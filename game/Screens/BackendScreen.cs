@@ -89,7 +89,7 @@ public sealed class BackendScreen : GameScreen
         {
             // A request the client refuses to build fails the same way every round: say it once.
             trip.Finish(-1, e.Message, 0, watch.Elapsed.TotalMilliseconds, EngineClock.RealtimeSinceStartup, "not sent: " + e.Message, arrived: false);
-            if (_failedOnce.Add(trip.Name)) EngineLog.Error($"The {trip.Name} request failed: {e}");
+            if (_failedOnce.Add(trip.Name)) EngineLog.Failure($"The {trip.Name} request failed", e);
         }
         if (trip == _json) NoteAnswering(trip);
     }

@@ -34,6 +34,12 @@ public static class EngineLog
         }
     }
 
+    /// <summary>
+    /// An error line "what: failure" that the console and the game's panel show as one line; the log file gets the
+    /// failure's whole text with its stack.
+    /// </summary>
+    public static void Failure(string what, Exception e) => Write(EngineLogLevel.Error, $"{what}: {Summary(e)}", $"{what}: {e}");
+
     /// <summary>A failure as one line: its type and message, as the first line of its whole text reads.</summary>
     public static string Summary(Exception e) => $"{e.GetType().FullName}: {e.Message}";
 

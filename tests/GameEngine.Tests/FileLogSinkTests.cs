@@ -40,7 +40,11 @@ public sealed class FileLogSinkTests : EngineHarness
         {
             EngineLog.SetSinks(new ConsoleLogSink(), capture, file);
             Console.SetError(console);
-            try { EngineLog.Error(failure); }
+            try
+            {
+                EngineLog.Error(failure);
+                EngineLog.Failure("A component failed", failure);
+            }
             finally
             {
                 Console.SetError(error);
@@ -48,10 +52,12 @@ public sealed class FileLogSinkTests : EngineHarness
             }
         }
         const string line = "System.InvalidOperationException: the store is away";
-        Assert.EndsWith("[Error] " + line, console.ToString().TrimEnd(), StringComparison.Ordinal);
-        Assert.Equal(line, Assert.Single(capture.Lines()));
+        Assert.Equal(2, console.ToString().TrimEnd().Split('\n').Length);
+        Assert.EndsWith("[Error] A component failed: " + line, console.ToString().TrimEnd(), StringComparison.Ordinal);
+        Assert.Equal([line, "A component failed: " + line], capture.Lines());
         var text = File.ReadAllText(path);
         Assert.Contains("[Error] [t", text, StringComparison.Ordinal);
         Assert.Contains(failure.ToString(), text, StringComparison.Ordinal); // the stack, for whoever reads the file
+        Assert.Contains("A component failed: " + failure, text, StringComparison.Ordinal);
     }
 }
