@@ -142,7 +142,10 @@ public sealed class BackendHost : IAsyncDisposable
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
             throw new ArgumentException($"Not a listening address: {url}");
         // Plain HTTP at the root: there is no certificate, and the endpoints sit at fixed paths.
-        if (uri.Scheme != Uri.UriSchemeHttp || uri.PathAndQuery != "/" || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+        // A user name and password in the address are not repeated back: the line may be read by others.
+        if (uri.UserInfo.Length > 0)
+            throw new ArgumentException($"Not a listening address (http://host:port): {uri.Scheme}://{uri.Authority}{uri.PathAndQuery}{uri.Fragment} carries a user name or password.");
+        if (uri.Scheme != Uri.UriSchemeHttp || uri.PathAndQuery != "/" || uri.Fragment.Length > 0)
             throw new ArgumentException($"Not a listening address (http://host:port): {url}");
         var host = uri.Host;
         var loopback = host == "localhost" || (IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));

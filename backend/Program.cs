@@ -1,7 +1,8 @@
 namespace SampleBackend;
 
 /// <summary>
-/// Runs the sample backend standalone: <c>--urls http://127.0.0.1:5080</c> and <c>--db FILE</c>, each at most once.
+/// Runs the sample backend standalone: <c>--urls http://127.0.0.1:5080</c> and <c>--db FILE</c>, each at most once;
+/// <c>--help</c> alone prints the flags.
 /// A failure to start is one line on standard error: exit code 2 for a bad command line, 1 for a database that
 /// cannot be opened or an address that cannot be bound.
 /// </summary>
@@ -9,8 +10,21 @@ internal static class Program
 {
     private const string Usage = "usage: SampleBackend [--urls http://127.0.0.1:PORT] [--db FILE]";
 
+    private const string Help = """
+        usage: SampleBackend [--urls http://127.0.0.1:PORT] [--db FILE]
+          --urls URL   the loopback address to listen on, plain http at the root (default http://127.0.0.1:5080)
+          --db FILE    the SQLite file that keeps the accounts, tokens and grants; made when missing
+                       (default sample-backend.db in the working folder)
+          --help       show this text
+        """;
+
     private static async Task<int> Main(string[] args)
     {
+        if (args is ["--help" or "-h"])
+        {
+            Console.WriteLine(Help);
+            return 0;
+        }
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Length; i++)
         {

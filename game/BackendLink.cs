@@ -70,7 +70,7 @@ public sealed class BackendLink
         {
             Failure = e.Message;
             State = LinkState.Failed;
-            EngineLog.Error($"The backend could not be started: {e}");
+            EngineLog.Failure("The backend could not be started", e);
         }
     }
 

@@ -114,8 +114,8 @@ public sealed class GameWindow : Scenario.IScenarioHost
                 exitCode = 1;
             }
             EngineLog.Info(_stopSignal != null
-                ? $"Glimmer Forge stopped on {_stopSignal} after {frame} frames."
-                : $"Glimmer Forge stopped after {frame} frames.");
+                ? $"Glimmer Forge stopped on {_stopSignal} after {Words.Count(frame, "frame")}."
+                : $"Glimmer Forge stopped after {Words.Count(frame, "frame")}.");
         }
         finally
         {
@@ -234,7 +234,7 @@ public sealed class GameWindow : Scenario.IScenarioHost
         catch (Exception e)
         {
             _failures[screen] = $"{e.GetType().Name}: {e.Message}";
-            EngineLog.Error($"Screen '{screen.Title}' failed and is switched off: {e}");
+            EngineLog.Failure($"Screen '{screen.Title}' failed and is switched off", e);
         }
     }
 

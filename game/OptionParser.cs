@@ -72,7 +72,7 @@ public static class OptionParser
             {
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                        return Fail($"--frames needs a whole number of at least 1, not '{value}'", out error);
+                        return Fail($"--frames needs a whole number from 1 to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}, not '{value}'", out error);
                     result = result with { Frames = frames };
                     break;
                 case "--screenshot":
@@ -81,8 +81,12 @@ public static class OptionParser
                     result = result with { ScreenshotPath = value };
                     break;
                 case "--backend":
-                    if (!Uri.TryCreate(value, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
-                        return Fail($"--backend needs an absolute http or https address, not '{value}'", out error);
+                    // A password in the address would be written into every line that names it: refused, and never repeated.
+                    var parsed = Uri.TryCreate(value, UriKind.Absolute, out var url);
+                    if (parsed && url!.UserInfo.Length > 0)
+                        return Fail($"--backend takes no user name or password in the address ({HideUserInfo(value)}): give http://host:port", out error);
+                    if (!parsed || (url!.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+                        return Fail($"--backend needs an absolute http or https address, not '{HideUserInfo(value)}'", out error);
                     result = result with { BackendUrl = url };
                     break;
                 case "--device":
@@ -113,6 +117,15 @@ public static class OptionParser
 
         options = result;
         return true;
+    }
+
+    // Everything before the address's last '@' (a user name, a password) as "***".
+    private static string HideUserInfo(string value)
+    {
+        var scheme = value.IndexOf("://", StringComparison.Ordinal);
+        var start = scheme < 0 ? 0 : scheme + 3;
+        var at = value.LastIndexOf('@');
+        return at < start ? value : value[..start] + "***" + value[at..];
     }
 
     private static bool Fail(string reason, out string error)

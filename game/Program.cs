@@ -12,9 +12,11 @@ public static class Program
     public const string DataFolderVariable = "GLIMMERFORGE_DATA";
 
     /// <summary>
-    /// Runs the game; exit code 0 on success, 2 for a bad command line, 1 on a failure: logged, or one line on
-    /// standard error for a data folder (or a file in it) that is not safe, cannot be used or is in use and for a
-    /// log file that could not be written.
+    /// Runs the game. Exit code 0 on success; 2, with one line on standard error, for a bad command line, a log
+    /// file that cannot be opened or written and a screenshot that cannot be written where <c>--screenshot</c>
+    /// names it (all found before the game starts); 1 on a failure: logged, or one line on standard error for a
+    /// data folder (or a file in it) that is not safe, cannot be used or is in use, and for a log file whose
+    /// writes failed during the run.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -43,22 +45,85 @@ public static class Program
             return 2;
         }
 
+        // The output files are tried before anything runs: a run that cannot keep them is not worth playing.
+        if (options.ScreenshotPath != null && ScreenshotProblem(options.ScreenshotPath) is { } shot)
+        {
+            Console.Error.WriteLine($"GlimmerForge: {shot}");
+            return 2;
+        }
+        FileLogSink? file = null;
+        if (options.LogPath != null && !TryOpenLog(options.LogPath, out file, out var logProblem))
+        {
+            Console.Error.WriteLine($"GlimmerForge: {logProblem}");
+            return 2;
+        }
+
         DataFolderLock folder;
         try { folder = TakeDataFolder(options); }
         catch (DataFolderException e)
         {
+            file?.Dispose();
             Console.Error.WriteLine($"GlimmerForge: {OneLine(e.Message)}");
             return 1;
         }
         try
         {
-            return Play(options, screens);
+            return Play(options, screens, file);
         }
         finally
         {
             // Nothing of this run writes to the folder once another game may take it.
             KeyValueStore.Shared = null;
             folder.Dispose();
+        }
+    }
+
+    // Opens the log file and writes its first line, so that a file that takes no writes (a full disk) is found now.
+    private static bool TryOpenLog(string path, out FileLogSink? file, out string problem)
+    {
+        file = null;
+        problem = "";
+        if (Directory.Exists(path))
+        {
+            problem = $"--log names a folder, {path}: name a file, for example {Path.Combine(path, "game.log")}";
+            return false;
+        }
+        try { file = new FileLogSink(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            problem = $"cannot write the log file {path}: {e.Message}";
+            return false;
+        }
+        file.Write(new LogEntry(EngineLogLevel.Info, $"Glimmer Forge {AppInfo.VersionName}: log opened.", Environment.CurrentManagedThreadId, EngineClock.UtcNow));
+        if (file.Failure is not { } failure) return true;
+        file.Dispose();
+        file = null;
+        problem = $"cannot write the log file {path}: {failure.Message}";
+        return false;
+    }
+
+    // Whether a PNG can be written at the path (and beside it, where the scenario's step shots go); the reason when not.
+    // The file is left as it was: an existing one is opened for writing without a change, a new one made and removed.
+    private static string? ScreenshotProblem(string path)
+    {
+        if (Directory.Exists(path)) return $"--screenshot names a folder, {path}: name a PNG file";
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (File.Exists(full))
+            {
+                using (new FileStream(full, FileMode.Open, FileAccess.Write)) { }
+                return null;
+            }
+            using (new FileStream(full, FileMode.CreateNew, FileAccess.Write)) { }
+            File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"cannot write the screenshot {path}: {e.Message}";
         }
     }
 
@@ -105,19 +170,9 @@ public static class Program
             .Append(ZorCommon.GameLogin.SecureLoginStore.KeyFileName)
             .Append(DataFolderLock.FileName);
 
-    private static int Play(GameOptions options, List<GameScreen> screens)
+    private static int Play(GameOptions options, List<GameScreen> screens, FileLogSink? file)
     {
         var capture = new CaptureLogSink { Capacity = 2000 };
-        FileLogSink? file = null;
-        try
-        {
-            if (options.LogPath != null) file = new FileLogSink(options.LogPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"GlimmerForge: cannot write the log file {options.LogPath}: {e.Message}");
-            return 2;
-        }
         EngineLog.SetSinks(file is null ? [new ConsoleLogSink(), capture] : [new ConsoleLogSink(), capture, file]);
 
         int exitCode;
@@ -132,7 +187,7 @@ public static class Program
         }
         catch (Exception e)
         {
-            EngineLog.Error($"Glimmer Forge stopped on an error: {e}");
+            EngineLog.Failure("Glimmer Forge stopped on an error", e);
             exitCode = 1;
         }
         finally

@@ -24,8 +24,11 @@ public sealed class RoundTrip
     /// <summary>Whether a request of this kind is under way.</summary>
     public bool InFlight { get; private set; }
 
-    /// <summary>Whether any reply came back yet.</summary>
+    /// <summary>Whether any request of this kind has ended yet (with a reply or without).</summary>
     public bool HasReply { get; private set; }
+
+    /// <summary>Whether a reply reached the client for the last request, whatever it held.</summary>
+    public bool Arrived { get; private set; }
 
     /// <summary>The last reply's code and message.</summary>
     public int Code { get; private set; }
@@ -51,11 +54,12 @@ public sealed class RoundTrip
         InFlight = true;
     }
 
-    /// <summary>Records the reply; a reply with a server time counts as answered.</summary>
-    public void Finish(int code, string? message, long serverTime, double roundTripMs, float at, string detail)
+    /// <summary>Records the end of a request; a reply with a server time counts as answered.</summary>
+    public void Finish(int code, string? message, long serverTime, double roundTripMs, float at, string detail, bool arrived = true)
     {
         InFlight = false;
         HasReply = true;
+        Arrived = arrived;
         Code = code;
         Message = message;
         ServerTime = serverTime;

@@ -22,7 +22,15 @@ public sealed class AccountLink
     /// <summary>A token with less life than this is renewed before it is used (as Accounts does at login).</summary>
     public static readonly TimeSpan RenewBefore = TimeSpan.FromMinutes(90);
 
+    /// <summary>The pause before the first automatic login after the backend could not be reached; it doubles with each try.</summary>
+    public static readonly TimeSpan FirstRetryPause = TimeSpan.FromSeconds(2);
+
+    /// <summary>The longest pause between automatic logins.</summary>
+    public static readonly TimeSpan LongestRetryPause = TimeSpan.FromMinutes(1);
+
     private readonly GameContext _context;
+    private int _unreachableTries;
+    private long _failMark;
     private readonly GameLoginAdapter _adapter;
     private readonly ReplyWatch _watch = new();
     private bool _initialised;
@@ -44,6 +52,12 @@ public sealed class AccountLink
 
     /// <summary>The player's name and id at the game's server, from the login's message; none before.</summary>
     public (string UserId, string Nickname)? Player { get; private set; }
+
+    /// <summary>
+    /// When the login is tried again by itself (the backend could not be reached), by the engine's clock; none while
+    /// no retry is due. A successful reply to any backend request brings it forward to the next frame.
+    /// </summary>
+    public DateTimeOffset? NextTry { get; private set; }
 
     /// <summary>How many logins succeeded in this run.</summary>
     public int Logins { get; private set; }
@@ -72,6 +86,13 @@ public sealed class AccountLink
     public void Update()
     {
         if (State == AccountState.NotStarted && _context.Backend.State == LinkState.Ready) Login();
+        if (State == AccountState.Failed && NextTry is { } due && (EngineClock.UtcNow >= due || _watch.BackendAnsweredSince(_failMark)))
+        {
+            // The reason stays on screen while the next try runs (against a silent server it may take a while).
+            var why = Detail;
+            Login();
+            if (State == AccountState.LoggingIn && Detail.Length == 0) Detail = why;
+        }
         if (State != AccountState.Deleting || _deleteSent is not { } sent) return;
         // A deletion that worked ends in the offline news (OnOffline); these are the ways it did not.
         if (_watch.UnreachableSince(_deleteMark) is { } unreachable) NotDeleted($"the server could not be reached ({unreachable})");
@@ -103,6 +124,7 @@ public sealed class AccountLink
         }
         State = AccountState.LoggingIn;
         Detail = "";
+        NextTry = null;
         _login = Run();
     }
 
@@ -120,10 +142,13 @@ public sealed class AccountLink
             {
                 if (!response.LoginSuc)
                 {
+                    var unreachable = Unreachable(mark);
                     Fail(WhyNot(mark));
+                    if (unreachable) RetryLater();
                     return;
                 }
                 Logins++;
+                _unreachableTries = 0;
                 State = AccountState.LoggedIn;
                 var returning = true;
                 if (response.UserLoginMessageResponse is { } login)
@@ -159,6 +184,29 @@ public sealed class AccountLink
         if (text.Length == 0) return null;
         try { return Newtonsoft.Json.JsonConvert.DeserializeObject<CasAuthData>(text); }
         catch (Newtonsoft.Json.JsonException) { return null; }
+    }
+
+    // Whether the login requests after reply number mark failed for want of a server (none or no network), not by
+    // its refusal: only then is trying again by itself any use.
+    private bool Unreachable(long mark) =>
+        AppInfo.Reachability == NetworkReachability.NotReachable || _watch.UnreachableSince(mark) != null;
+
+    // A growing pause, so a backend that is away for long is not asked sixty times a minute.
+    private void RetryLater()
+    {
+        var pause = FirstRetryPause * Math.Pow(2, Math.Min(_unreachableTries, 16));
+        if (pause > LongestRetryPause) pause = LongestRetryPause;
+        _unreachableTries++;
+        _failMark = _watch.Seen;
+        NextTry = EngineClock.UtcNow + pause;
+        EngineLog.Info($"Account: trying the login again in {Seconds(pause)}.");
+    }
+
+    /// <summary>A wait as the screen and the log say it: "2 s", "1 min 4 s".</summary>
+    public static string Seconds(TimeSpan wait)
+    {
+        var total = (long)Math.Ceiling(Math.Max(0, wait.TotalSeconds));
+        return total < 60 ? $"{total} s" : total % 60 == 0 ? $"{total / 60} min" : $"{total / 60} min {total % 60} s";
     }
 
     // Why the login requests after reply number mark got no credentials.

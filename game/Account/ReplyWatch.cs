@@ -20,6 +20,7 @@ public sealed class ReplyWatch : Interceptor, IServerErrorReport
 
     private (long At, int Code)? _unreachable;
     private (long At, string Code)? _destroyed;
+    private long _answered;
 
     /// <summary>The sink that was set before this one; every report is passed on to it.</summary>
     public IServerErrorReport? Next { get; set; }
@@ -29,6 +30,9 @@ public sealed class ReplyWatch : Interceptor, IServerErrorReport
 
     /// <summary>Why the last request after <paramref name="mark"/> that never reached the server failed; none when there was none.</summary>
     public string? UnreachableSince(long mark) => _unreachable is { } u && u.At > mark ? Describe(u.Code) : null;
+
+    /// <summary>Whether a request after <paramref name="mark"/> got a successful reply from the backend: it can be reached.</summary>
+    public bool BackendAnsweredSince(long mark) => _answered > mark;
 
     /// <summary>The code of the last deletion answer after <paramref name="mark"/> ("0": deleted); none before one came.</summary>
     public string? DestroyCodeSince(long mark) => _destroyed is { } d && d.At > mark ? d.Code : null;
@@ -57,6 +61,7 @@ public sealed class ReplyWatch : Interceptor, IServerErrorReport
     public override Task<HttpResponse> OnResponse(HttpResponse httpHttpResponse, HttpRequest baseHttpRequest)
     {
         Seen++;
+        if (httpHttpResponse.IsSuccess) _answered = Seen;
         if (baseHttpRequest.Url?.EndsWith(DestroyPath, StringComparison.Ordinal) == true) _destroyed = (Seen, CodeOf(httpHttpResponse));
         return Task.FromResult(httpHttpResponse);
     }

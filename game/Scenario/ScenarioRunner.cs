@@ -70,7 +70,7 @@ public sealed partial class ScenarioRunner
         catch (Exception e)
         {
             _failures.Add("stopped on an error");
-            EngineLog.Error($"Scenario '{_name}' stopped on an error: {e}");
+            EngineLog.Failure($"Scenario '{_name}' stopped on an error", e);
         }
     }
 

@@ -54,8 +54,19 @@ public sealed class AccountScreen : GameScreen
                 break;
         }
         const float w = 170;
-        ui.Field(rows.Next(UiTheme.RowHeight), "how", account.Detail.Length > 0 ? account.Detail : "\u2014",
-            account.State == AccountState.Failed ? UiTheme.Bad : UiTheme.Text, w);
+        // The whole reason, wrapped: a failure is what the player most needs to read here.
+        var how = account.Detail.Length > 0 ? account.Detail : "\u2014";
+        var howColor = account.Detail.StartsWith("login failed", StringComparison.Ordinal) ? UiTheme.Bad : UiTheme.Text;
+        var howLines = ui.Wrap(how, rows.Rest.Width - w - 8, UiTheme.TextSize);
+        for (var i = 0; i < howLines.Count && i < 4; i++)
+        {
+            var (name, value) = rows.Next(UiTheme.RowHeight - (i + 1 < howLines.Count ? 6 : 0)).SplitLeft(w, 8);
+            if (i == 0) ui.Label(name, "how", UiTheme.Muted);
+            ui.Label(value, i == 3 ? string.Join(' ', howLines.Skip(3)) : howLines[i], howColor);
+        }
+        if (account.NextTry is { } due)
+            ui.Field(rows.Next(UiTheme.RowHeight), "next try", $"in {AccountLink.Seconds(due - EngineClock.UtcNow)}, or once the backend answers",
+                UiTheme.Warning, w);
         var openId = AccountLink.OpenId;
         ui.Field(rows.Next(UiTheme.RowHeight), "open id", openId.Length > 0 ? AccountLink.Shorten(openId) : "\u2014", nameWidth: w);
         ui.Field(rows.Next(UiTheme.RowHeight), "player", account.Player is { } p ? $"{p.Nickname} ({p.UserId})" : "\u2014", nameWidth: w);

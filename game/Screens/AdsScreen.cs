@@ -401,7 +401,7 @@ public sealed class AdsScreen : GameScreen
     private static (UiRect Formats, UiRect Inventory, UiRect Slot, UiRect Events) Layout(UiRect area)
     {
         var (left, right) = area.SplitLeft(MathF.Round(area.Width * 0.58f), UiTheme.Padding);
-        var (top, events) = right.SplitTop(118, UiTheme.Padding);
+        var (top, events) = right.SplitTop(142, UiTheme.Padding); // room for the last credit on two lines
         var (inventory, slot) = top.SplitLeft(MathF.Round(top.Width * 0.45f), UiTheme.Padding);
         return (left, inventory, slot, events);
     }
@@ -417,7 +417,7 @@ public sealed class AdsScreen : GameScreen
         else if (_stage == null) ui.Label(head, "ad plug-in: " + init.Text, UiTheme.Warning);
         else
         {
-            var revenue = $"  \u00b7  revenue: {RevenueEvents} events, {RevenueTotal.ToString("0.0000", CultureInfo.InvariantCulture)} USD";
+            var revenue = $"  \u00b7  revenue: {Words.Count(RevenueEvents, "event")}, {RevenueTotal.ToString("0.0000", CultureInfo.InvariantCulture)} USD";
             ui.Label(head, "plug-in " + init.Text + revenue, init.Ok ? UiTheme.Good : UiTheme.Bad);
         }
         foreach (var state in _formats.Values) DrawFormat(ui, rows.Next(UiTheme.RowHeight), state);
@@ -470,8 +470,8 @@ public sealed class AdsScreen : GameScreen
             ui.Field(rows.Next(UiTheme.RowHeight - 4), item, count.ToString(CultureInfo.InvariantCulture), UiTheme.Good, 110);
         if (unsaved.Length > 0)
             ui.Label(rows.Next(UiTheme.RowHeight - 6), "not saved: " + unsaved, UiTheme.Bad, UiTheme.SmallTextSize);
-        else if (Context.Inventory.LastChange is { } last && items.Count < 3)
-            ui.Label(rows.Next(UiTheme.RowHeight - 6), $"last: +{last.Amount} {last.Item} from {last.Source}", UiTheme.Muted, UiTheme.SmallTextSize);
+        else if (Context.Inventory.LastChange is { } last)
+            ui.Paragraph(rows, $"last: +{last.Amount} {last.Item} from {last.Source}", UiTheme.Muted, UiTheme.SmallTextSize, maxLines: 2, lineHeight: UiTheme.SmallTextSize + 4);
     }
 
     private void DrawSlot(UiContext ui, UiRect rect)

@@ -34,6 +34,7 @@ public sealed class BackendScreen : GameScreen
     private readonly RoundTrip _secure = new("Encrypted JSON", "POST " + SecurePath);
     private readonly RoundTrip _proto = new("Protocol Buffers", "PUT " + DispatchPath);
     private readonly HashSet<string> _failedOnce = new(StringComparer.Ordinal);
+    private ReplyStatus? _status;
     private Task? _inFlight;
     private bool _sendNow;
     private float _nextAt;
@@ -49,6 +50,7 @@ public sealed class BackendScreen : GameScreen
     {
         if (Context.Backend.State != LinkState.Ready || _inFlight != null) return;
         if (!_sendNow && EngineClock.RealtimeSinceStartup < _nextAt) return;
+        if (_status == null) NetworkUtil.AddInterceptor(_status = new ReplyStatus());
         _sendNow = false;
         _inFlight = Round();
     }
@@ -57,9 +59,9 @@ public sealed class BackendScreen : GameScreen
     {
         try
         {
-            await Send(_json, Json);
-            await Send(_secure, Secure);
-            await Send(_proto, Proto);
+            await Send(_json, TimePath, Json);
+            await Send(_secure, SecurePath, Secure);
+            await Send(_proto, DispatchPath, Proto);
         }
         finally
         {
@@ -68,21 +70,26 @@ public sealed class BackendScreen : GameScreen
         }
     }
 
-    private async Task Send(RoundTrip trip, Func<Task<(int Code, string? Msg, long ServerTime, string Detail)>> request)
+    private async Task Send(RoundTrip trip, string path, Func<Task<(int Code, string? Msg, long ServerTime, string Detail)>> request)
     {
         trip.Start();
+        _status?.Forget(path);
         var watch = Stopwatch.StartNew();
         try
         {
             var (code, msg, serverTime, detail) = await request();
-            trip.Finish(code, msg, serverTime, watch.Elapsed.TotalMilliseconds, EngineClock.RealtimeSinceStartup, detail);
+            // The client's default reply (code -1) is also what a reply it could not read becomes: say which it was.
+            var status = _status?.Of(path);
+            if (status == null) detail = "no reply";
+            else if (serverTime <= 0 && code == -1 && msg == null) detail = $"HTTP {status.Value.ToString(CultureInfo.InvariantCulture)}, unreadable";
+            trip.Finish(code, msg, serverTime, watch.Elapsed.TotalMilliseconds, EngineClock.RealtimeSinceStartup, detail, arrived: status != null);
             if (serverTime > 0) _synced = true;
         }
         catch (Exception e)
         {
             // A request the client refuses to build fails the same way every round: say it once.
-            trip.Finish(-1, e.Message, 0, watch.Elapsed.TotalMilliseconds, EngineClock.RealtimeSinceStartup, "not sent: " + e.Message);
-            if (_failedOnce.Add(trip.Name)) EngineLog.Error($"The {trip.Name} request failed: {e}");
+            trip.Finish(-1, e.Message, 0, watch.Elapsed.TotalMilliseconds, EngineClock.RealtimeSinceStartup, "not sent: " + e.Message, arrived: false);
+            if (_failedOnce.Add(trip.Name)) EngineLog.Failure($"The {trip.Name} request failed", e);
         }
         if (trip == _json) NoteAnswering(trip);
     }
@@ -94,6 +101,7 @@ public sealed class BackendScreen : GameScreen
         {
             // The log says when the backend starts or stops answering, not every reply.
             if (answered) EngineLog.Info($"The backend answers: code {trip.Code}, round trip {trip.RoundTripMs.ToString("0.0", CultureInfo.InvariantCulture)} ms.");
+            else if (trip.Arrived) EngineLog.Warning($"The backend at {Context.Backend.BaseUrl} answers without the server's time ({trip.Detail}).");
             else EngineLog.Warning($"The backend at {Context.Backend.BaseUrl} does not answer.");
         }
         _answering = answered;
@@ -172,7 +180,7 @@ public sealed class BackendScreen : GameScreen
             default:
                 if (_inFlight != null) ui.Busy(status, "request under way");
                 else if (_json.Ok) ui.Label(status, "backend: connected", UiTheme.Good, UiTheme.TitleSize - 2);
-                else if (_json.HasReply) ui.Label(status, "backend: no reply", UiTheme.Bad, UiTheme.TitleSize - 2);
+                else if (_json.HasReply) ui.Label(status, _json.Arrived ? "backend: a reply without the server's time" : "backend: no reply", UiTheme.Bad, UiTheme.TitleSize - 2);
                 else ui.Label(status, "backend: connecting", UiTheme.Muted, UiTheme.TitleSize - 2);
                 break;
         }
@@ -205,7 +213,7 @@ public sealed class BackendScreen : GameScreen
         else
         {
             var code = trip.Code.ToString(CultureInfo.InvariantCulture) + (string.IsNullOrEmpty(trip.Message) ? "" : $" ({trip.Message})");
-            ui.Field(rows.Next(Row), "code", trip.ServerTime > 0 || trip.Code != -1 ? code : $"{code}: no reply",
+            ui.Field(rows.Next(Row), "code", trip.Arrived ? code : $"{code}: no reply",
                 trip.Code == 0 ? UiTheme.Good : UiTheme.Bad, w);
             ui.Field(rows.Next(Row), "server", trip.ServerTime > 0
                 ? DateTimeOffset.FromUnixTimeMilliseconds(trip.ServerTime).ToString("HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)
@@ -214,6 +222,6 @@ public sealed class BackendScreen : GameScreen
         }
         ui.Field(rows.Next(Row), "answered", $"{trip.Answered} of {trip.Sent}", nameWidth: w);
         var age = trip.HasReply ? $"{(EngineClock.RealtimeSinceStartup - trip.RepliedAt).ToString("0.0", CultureInfo.InvariantCulture)} s ago: " : "";
-        ui.Label(rows.Next(Row), age + trip.Detail, trip.Ok ? UiTheme.Muted : UiTheme.Warning, UiTheme.SmallTextSize);
+        ui.Paragraph(rows, age + trip.Detail, trip.Ok ? UiTheme.Muted : UiTheme.Warning, UiTheme.SmallTextSize, maxLines: 2, lineHeight: UiTheme.SmallTextSize + 6);
     }
 }

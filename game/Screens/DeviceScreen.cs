@@ -79,7 +79,7 @@ public sealed class DeviceScreen : GameScreen
             ui.PushClip(field);
             _field.Draw(ui.Painter, field);
             ui.PopClip();
-            ui.Label(caption, $"positions, scales and rotations computed on the main thread, written by the jobs on {GameEngine.Jobs.JobScheduler.WorkerCount} workers \u00b7 frame {_field.Frames}",
+            ui.Label(caption, $"positions, scales and rotations computed on the main thread, written by the jobs on {Words.Count(GameEngine.Jobs.JobScheduler.WorkerCount, "worker")} \u00b7 frame {_field.Frames}",
                 UiTheme.Muted, UiTheme.SmallTextSize);
         }
     }

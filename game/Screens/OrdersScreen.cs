@@ -62,7 +62,7 @@ public sealed class OrdersScreen : GameScreen
         var payments = Context.Payments;
         var book = payments.Book;
         var failure = payments.Adapter.WriteFailure;
-        var inner = ui.Panel(area, $"Order book \u00b7 {book.Orders.Count} orders" + (book.Unreadable > 0 ? $" \u00b7 {book.Unreadable} unreadable" : "")
+        var inner = ui.Panel(area, $"Order book \u00b7 {Words.Count(book.Orders.Count, "order")}" + (book.Unreadable > 0 ? $" \u00b7 {book.Unreadable} unreadable" : "")
             + (failure != null ? " \u00b7 not saved" : ""));
         var (bar, rest) = inner.SplitTop(UiTheme.RowHeight + 4, 8);
         if (failure != null)
@@ -80,7 +80,7 @@ public sealed class OrdersScreen : GameScreen
         var unprocessed = book.Orders.Count(o => o.State == PayOrderState.Delivered);
         var waiting = book.Orders.Count(o => o.State is PayOrderState.PaymentSuccess or PayOrderState.DeliverFail);
         if (_redelivering != null || payments.Adapter.Delivering) ui.Busy(status, "delivering through the backend");
-        else ui.Label(status, $"{waiting} waiting for delivery \u00b7 {unprocessed} delivered, not yet processed \u00b7 {payments.Adapter.Deliveries} delivery requests"
+        else ui.Label(status, $"{waiting} waiting for delivery \u00b7 {unprocessed} delivered, not yet processed \u00b7 {Words.Count(payments.Adapter.Deliveries, "delivery request")}"
             + (_lastRun is { } run ? $" \u00b7 last redelivery {(run ? "complete" : "incomplete")}" : ""), UiTheme.Muted, UiTheme.SmallTextSize);
 
         var head = rest.SplitTop(UiTheme.SmallTextSize + 4, 4);
@@ -97,7 +97,7 @@ public sealed class OrdersScreen : GameScreen
             var made = o.CreateTime > 0
                 ? TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(o.CreateTime), EngineClock.LocalZone).ToString("HH:mm:ss", CultureInfo.InvariantCulture)
                 : "\u2014";
-            var history = History(o.History) + (o.Redelivered ? $"  (redelivered, {o.DeliverCount} tries)" : "");
+            var history = History(o.History) + (o.Redelivered ? $"  (redelivered, {Words.Count(o.DeliverCount, "try", "tries")})" : "");
             Columns(ui, row, OrderCredits.Short(o.SerialId), o.GoodsId ?? "", o.State.ToString(), o.Rewards, o.DeliverCount.ToString(CultureInfo.InvariantCulture),
                 made, history, StateColor(o.State), UiTheme.SmallTextSize);
         });

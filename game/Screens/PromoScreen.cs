@@ -128,7 +128,7 @@ public sealed class PromoScreen : GameScreen
         {
             ui.Label(rows.Next(UiTheme.RowHeight), "Promotion: not available on this device.", UiTheme.Warning);
             ui.Label(rows.Next(UiTheme.RowHeight), "The iOS build has no promotion backend.", UiTheme.Muted, UiTheme.SmallTextSize);
-            ui.Panel(right, "Promotional video view");
+            ui.Label(ui.Panel(right, "Promotional video view").SplitTop(UiTheme.RowHeight).Taken, "nothing to show on this device", UiTheme.Muted, UiTheme.SmallTextSize);
             return;
         }
         var status = rows.Next(UiTheme.RowHeight);
@@ -152,7 +152,12 @@ public sealed class PromoScreen : GameScreen
         var stage = ui.Panel(right, "Promotional video view");
         if (view == null || view.Position == Parked)
         {
-            ui.Label(stage.SplitTop(UiTheme.RowHeight).Taken, view == null ? "the view is not built yet" : "the view is parked off screen", UiTheme.Muted, UiTheme.SmallTextSize);
+            // An empty stage says what brings the view here.
+            var hint = !_inited ? "The promotion appears here once the ad plug-in is ready."
+                : Waiting ? "The promotion appears here as soon as its video is prepared."
+                : Refused != null ? "Not shown (see the left). Press Show to try again."
+                : "Press Show (on the left) to play the promotion here; Hide takes it away.";
+            ui.Paragraph(new UiStack(stage), hint, UiTheme.Muted, UiTheme.SmallTextSize, maxLines: 3);
             return;
         }
         // The view is drawn at its anchored place, scaled down when the window is too low for it.

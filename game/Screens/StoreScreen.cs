@@ -130,13 +130,20 @@ public sealed class StoreScreen : GameScreen
         if (items.Count == 0) ui.Label(rows.Next(UiTheme.RowHeight), "empty", UiTheme.Muted);
         foreach (var (item, count) in items) ui.Field(rows.Next(UiTheme.RowHeight), item, count.ToString(CultureInfo.InvariantCulture), UiTheme.Good, 130);
         if (Context.Inventory.LastChange is { } change)
-            ui.Label(rows.Next(UiTheme.RowHeight), $"last: +{change.Amount} {change.Item} ({change.Source})", UiTheme.Muted, UiTheme.SmallTextSize);
+            ui.Paragraph(rows, $"last: +{change.Amount} {change.Item} ({change.Source})", UiTheme.Muted, UiTheme.SmallTextSize, maxLines: 2, lineHeight: UiTheme.SmallTextSize + 4);
 
         var orders = new UiStack(ui.Panel(bottom, "Latest orders"));
         var book = Context.Payments.Book.Orders;
         if (book.Count == 0) ui.Label(orders.Next(UiTheme.RowHeight), "no orders yet", UiTheme.Muted, UiTheme.SmallTextSize);
         for (var i = book.Count - 1; i >= 0 && i >= book.Count - 3; i--)
-            ui.Field(orders.Next(UiTheme.RowHeight - 4), $"{OrderCredits.Short(book[i].SerialId)} {book[i].GoodsId}", book[i].State.ToString(), OrdersScreen.StateColor(book[i].State), 190);
+        {
+            // Serial, goods and state each in a column of their own, so none is cut for another.
+            var (serial, rest) = orders.Next(UiTheme.RowHeight - 4).SplitLeft(84, 6);
+            var (state, goods) = rest.SplitRight(130, 6);
+            ui.Label(serial, OrderCredits.Short(book[i].SerialId), UiTheme.Muted, UiTheme.SmallTextSize);
+            ui.Label(goods, book[i].GoodsId ?? "", UiTheme.Text, UiTheme.SmallTextSize);
+            ui.Label(state, book[i].State.ToString(), OrdersScreen.StateColor(book[i].State), UiTheme.SmallTextSize);
+        }
     }
 
     public override void DrawOverlay(UiContext ui, UiRect window) => Context.Payments.DrawOverlay(ui, window);

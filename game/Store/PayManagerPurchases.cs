@@ -66,7 +66,7 @@ public sealed class PayManagerPurchases : IStorePurchases, IPayCallback
         catch (Exception e)
         {
             Status = "purchases could not start: " + e.Message;
-            EngineLog.Error($"Payments could not start: {e}");
+            EngineLog.Failure("Payments could not start", e);
             _started.TrySetResult((-1, e.Message));
             return _started.Task;
         }

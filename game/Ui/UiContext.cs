@@ -278,6 +278,54 @@ public sealed class UiContext
         return new UiRect(bar.X, top, bar.Width, h);
     }
 
+    /// <summary>
+    /// The text broken into lines that each fit in <paramref name="width"/>: at blanks where it can, inside a word
+    /// too long for a line of its own. Never empty: an empty text is one empty line.
+    /// </summary>
+    public IReadOnlyList<string> Wrap(string text, float width, float size)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var joined = line.Length == 0 ? word : line + " " + word;
+            if (_painter.MeasureText(joined, size) <= width)
+            {
+                line = joined;
+                continue;
+            }
+            if (line.Length > 0) lines.Add(line);
+            line = word;
+            while (line.Length > 1 && _painter.MeasureText(line, size) > width)
+            {
+                var keep = 1;
+                while (keep < line.Length - 1 && _painter.MeasureText(line[..(keep + 1)], size) <= width) keep++;
+                if (char.IsHighSurrogate(line[keep - 1])) keep = keep > 1 ? keep - 1 : 2; // never half a pair
+                lines.Add(line[..keep]);
+                line = line[keep..];
+            }
+        }
+        lines.Add(line);
+        return lines;
+    }
+
+    /// <summary>
+    /// The text in as many rows of <paramref name="rows"/> as it needs (at most <paramref name="maxLines"/> and as many as
+    /// the space left holds, the last one cut with "..." when more is left).
+    /// </summary>
+    public void Paragraph(UiStack rows, string text, Color? color = null, float size = UiTheme.TextSize, int maxLines = int.MaxValue, float lineHeight = UiTheme.RowHeight - 6)
+    {
+        var width = rows.Rest.Width;
+        maxLines = Math.Min(maxLines, (int)(rows.Rest.Height / lineHeight)); // no more lines than the space below holds
+        if (maxLines <= 0) return;
+        var lines = Wrap(text, width, size);
+        for (var i = 0; i < lines.Count && i < maxLines; i++)
+        {
+            var last = i == maxLines - 1 && i < lines.Count - 1;
+            Label(rows.Next(lineHeight), last ? string.Join(' ', lines.Skip(i)) : lines[i], color, size);
+        }
+    }
+
     /// <summary>The text as it fits in <paramref name="width"/>: whole, or cut with "..." at the end.</summary>
     public string Fit(string text, float width, float size)
     {

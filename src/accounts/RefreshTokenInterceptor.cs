@@ -26,6 +26,8 @@ public class RefreshTokenInterceptor : Interceptor
     /// </summary>
     public override async Task<HttpResponse> OnResponse(HttpResponse httpResponse, HttpRequest baseRequest)
     {
+        // No reply reached the client (the engine logged why): there is no result code to read.
+        if (httpResponse.RawData == null) return httpResponse;
         try
         {
             var code = GetResultCode(baseRequest, httpResponse);

@@ -13,10 +13,17 @@ public static class EngineLog
     public static void Warning(object? message) => Write(EngineLogLevel.Warning, message);
     public static void Error(object? message) => Write(EngineLogLevel.Error, message);
 
-    /// <summary>Writes one line at the given level.</summary>
+    /// <summary>Writes one line at the given level; a failure is its first line, its stack kept for the log file.</summary>
     public static void Write(EngineLogLevel level, object? message)
     {
-        var entry = new LogEntry(level, message?.ToString() ?? "", Environment.CurrentManagedThreadId, EngineClock.UtcNow);
+        if (message is Exception e) Write(level, Summary(e), e.ToString());
+        else Write(level, message?.ToString() ?? "", null);
+    }
+
+    /// <summary>Writes one line at the given level with the failure's whole text (<see cref="LogEntry.Trace"/>), if any.</summary>
+    public static void Write(EngineLogLevel level, string text, string? trace)
+    {
+        var entry = new LogEntry(level, text, Environment.CurrentManagedThreadId, EngineClock.UtcNow) { Trace = trace };
         lock (Gate)
         {
             foreach (var sink in _sinks)
@@ -26,6 +33,15 @@ public static class EngineLog
             }
         }
     }
+
+    /// <summary>
+    /// An error line "what: failure" that the console and the game's panel show as one line; the log file gets the
+    /// failure's whole text with its stack.
+    /// </summary>
+    public static void Failure(string what, Exception e) => Write(EngineLogLevel.Error, $"{what}: {Summary(e)}", $"{what}: {e}");
+
+    /// <summary>A failure as one line: its type and message, as the first line of its whole text reads.</summary>
+    public static string Summary(Exception e) => $"{e.GetType().FullName}: {e.Message}";
 
     /// <summary>Adds a sink.</summary>
     public static void AddSink(ILogSink sink)

@@ -154,5 +154,5 @@ public sealed class EngineObject
     }
 
     private static void LogFailure(Component c, Exception e) =>
-        EngineLog.Error($"Exception in {c.GetType().Name} of '{c.Owner.Name}': {e}");
+        EngineLog.Failure($"Exception in {c.GetType().Name} of '{c.Owner.Name}'", e);
 }

@@ -26,7 +26,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogEntry entry)
     {
         if (Failure != null) return;
-        try { _writer.WriteLine($"{entry.Time:O} [{entry.Level}] [t{entry.ThreadId}] {entry.Text}"); }
+        try { _writer.WriteLine($"{entry.Time:O} [{entry.Level}] [t{entry.ThreadId}] {entry.Trace ?? entry.Text}"); }
         catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException) { Fail(e); }
     }
 

@@ -122,7 +122,7 @@ public static class MainLoop
             for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
             {
                 try { item.Item1(item.Item2); }
-                catch (Exception e) { EngineLog.Error($"Unhandled exception in a main-thread continuation: {e}"); }
+                catch (Exception e) { EngineLog.Failure("Unhandled exception in a main-thread continuation", e); }
             }
         }
 

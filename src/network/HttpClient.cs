@@ -48,6 +48,7 @@ public class HttpClient
             NetworkUtil.Log("NetWorkUtil 没有网络跳过请求,直接返回默认值");
             return DefaultData<T>();
         }
+        HttpResponse? reply = null;
         try
         {
             foreach (var entry in GlobalContext)
@@ -60,7 +61,7 @@ public class HttpClient
             {
                 await hook.OnRequest(httpRequest);
             }
-            var reply = await _httpEngine.Send(httpRequest);
+            reply = await _httpEngine.Send(httpRequest);
             foreach (var hook in hooks)
             {
                 reply = await hook.OnResponse(reply, httpRequest);
@@ -70,11 +71,16 @@ public class HttpClient
         }
         catch (Exception e)
         {
-            NetworkUtil.LogError(e);
+            // The engine has logged why it got no reply; what the missing body breaks after it says nothing new.
+            if (!IsEngineFailure(reply)) NetworkUtil.LogError(e);
             NetworkUtil.ReportServerError(ServerErrorType.CodeException, "NetWorkUtil", httpRequest.Url ?? "", "", "", e.Message);
             return DefaultData<T>();
         }
     }
+
+    // The reply an engine makes when a request got none (an error, abort or time-out it has logged already).
+    private static bool IsEngineFailure(HttpResponse? reply) =>
+        reply is { IsSuccess: false, StatusCode: -1, RawData: null };
 
     /// <summary>Sends through the transport engine alone; an error of the engine's operation fails the call.</summary>
     public Task<HttpResponse> Send(HttpRequest httpRequest) => _httpEngine.Send(httpRequest);

@@ -191,7 +191,7 @@ public class NetworkUtil
     internal static void LogErrorFallback(object? message)
     {
         if (IsInitialized) LogError(message);
-        else EngineLog.Error(LOGTag + LogText.Line(CredentialMask.MaskErrorText(message?.ToString())));
+        else EngineLog.Error(LOGTag + UserInfoMask.Mask(LogText.Line(CredentialMask.MaskErrorText(message?.ToString()))));
     }
 
     /// <summary>A <see cref="IServerErrorReport.ServerError"/> report when a sink is set; a sink that raises is logged.</summary>
@@ -199,7 +199,7 @@ public class NetworkUtil
     {
         var sink = ErrorReporter;
         if (sink == null) return;
-        try { sink.ServerError(type, scene, CredentialMask.MaskUrl(taskId), remoteCode, remoteMsg, CredentialMask.MaskErrorText(content)); }
+        try { sink.ServerError(type, scene, UserInfoMask.Mask(CredentialMask.MaskUrl(taskId)), remoteCode, UserInfoMask.Mask(remoteMsg), UserInfoMask.Mask(CredentialMask.MaskErrorText(content))); }
         catch (Exception e) { LogSinkFailure(e); }
     }
 
@@ -208,14 +208,14 @@ public class NetworkUtil
     {
         var sink = ErrorReporter;
         if (sink == null) return;
-        try { sink.InvalidData(type, scene, CredentialMask.MaskUrl(taskId), content); }
+        try { sink.InvalidData(type, scene, UserInfoMask.Mask(CredentialMask.MaskUrl(taskId)), UserInfoMask.Mask(content)); }
         catch (Exception e) { LogSinkFailure(e); }
     }
 
     private static void LogSinkFailure(Exception e)
     {
         if (IsInitialized) LogError("The error sink raised: " + e);
-        else EngineLog.Error(LOGTag + LogText.Line("The error sink raised: " + e));
+        else EngineLog.Error(LOGTag + UserInfoMask.Mask(LogText.Line("The error sink raised: " + e)));
     }
 
     internal static string BuildUrl(HttpClient client, string? baseUrl, string? path) =>
@@ -225,7 +225,12 @@ public class NetworkUtil
     {
         var config = _httpConfig ?? throw NotInitialized();
         if (!config.EnableLog) return;
-        EngineLog.Write(level, LOGTag + LogText.Line(CredentialMask.MaskErrorText(message?.ToString())));
+        // A failure is one line on the console and in the game's panel; its stack goes to the log file only.
+        // No address keeps its user name and password in a line.
+        if (message is Exception e)
+            EngineLog.Write(level, LOGTag + UserInfoMask.Mask(LogText.Line(CredentialMask.MaskErrorText(EngineLog.Summary(e)))),
+                LOGTag + UserInfoMask.Mask(LogText.Line(CredentialMask.MaskErrorText(e.ToString()))));
+        else EngineLog.Write(level, LOGTag + UserInfoMask.Mask(LogText.Line(CredentialMask.MaskErrorText(message?.ToString()))), null);
     }
 
     [SuppressMessage("Style", "IDE0046")]

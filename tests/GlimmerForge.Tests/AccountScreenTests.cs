@@ -106,6 +106,61 @@ public sealed class AccountScreenTests : GameHarness<AccountScreen>
     }
 
     [Fact]
+    public void A_login_that_cannot_reach_the_backend_is_tried_again_after_a_growing_pause_and_at_once_when_a_request_succeeds()
+    {
+        var port = ClosedPort();
+        TimeSync.Reset(); // no server time yet in this run
+        UseBackend(new Uri($"http://127.0.0.1:{port}"));
+        Run(Context.Backend.Start());
+        LoggedIn();
+        const string why = "login failed: the server could not be reached (the connection failed)";
+        Assert.Equal(why, Account.Detail);
+        Assert.Equal(Time.GetUtcNow() + TimeSpan.FromSeconds(2), Account.NextTry);
+        var screen = Frame();
+        Assert.Contains("in 2 s, or once the backend answers", screen);
+        // The whole reason is on screen, over as many lines as it takes, nothing cut off.
+        Assert.DoesNotContain(screen, t => t.EndsWith("...", StringComparison.Ordinal));
+        Assert.Equal(why, string.Join(' ', screen.SkipWhile(t => t != "how").Skip(1).TakeWhile(t => t != "next try")));
+
+        foreach (var pause in new[] { 2, 4, 8 })
+        {
+            Frame();
+            Assert.Equal(AccountState.Failed, Account.State); // not before its time
+            Time.Advance(TimeSpan.FromSeconds(pause));
+            Frame();
+            LoggedIn();
+            Assert.Equal(why, Account.Detail);
+            Assert.Equal(Time.GetUtcNow() + TimeSpan.FromSeconds(pause * 2), Account.NextTry);
+        }
+        Assert.Equal(4, Capture.Lines(EngineLogLevel.Warning).Count(l => l == "Account: " + why + "."));
+        // The screen reads the unsynchronised clock every frame: one warning all the same; each failed request is one line.
+        Assert.Single(Capture.Lines(EngineLogLevel.Warning), l => l.Contains("TimeSync", StringComparison.Ordinal));
+        Assert.All(Capture.Lines(EngineLogLevel.Error), l => Assert.DoesNotContain('\n', l));
+        Assert.DoesNotContain(Capture.Lines(), l => l.Contains("The reply has no body", StringComparison.Ordinal));
+
+        // The backend comes up: the first request that gets an answer brings the login forward.
+        var backend = new BackendHost(new BackendOptions { Urls = $"http://127.0.0.1:{port}", Clock = Time });
+        try
+        {
+            Run(backend.StartAsync());
+            Run(NetworkUtil.JsonRequest<Result>("/api/time"));
+            FramesUntil(() => Account.State == AccountState.LoggedIn);
+            Assert.Null(Account.NextTry);
+            Assert.Equal("CAS device login: a new player", Account.Detail);
+        }
+        finally { Run(backend.DisposeAsync().AsTask()); }
+    }
+
+    [Theory]
+    [InlineData(1, "1 s")]
+    [InlineData(58.5, "59 s")]
+    [InlineData(60, "1 min")]
+    [InlineData(64, "1 min 4 s")]
+    [InlineData(-3, "0 s")]
+    public void Waits_are_said_in_whole_seconds(double seconds, string said) =>
+        Assert.Equal(said, AccountLink.Seconds(TimeSpan.FromSeconds(seconds)));
+
+    [Fact]
     public void Deleting_an_account_whose_token_has_expired_renews_the_token_first()
     {
         Run(Context.Backend.Start());

@@ -66,6 +66,10 @@ public sealed class AdsScreenTests : GameHarness<AdsScreen>
         Assert.False(Screen.IsModal);
         Assert.False(Screen.Format(Rv).Available);
         FramesUntil(() => Screen.RevenueEvents == 1);
+        var shown = Frame();
+        Assert.Contains(shown, t => t.EndsWith("revenue: 1 event, 0.0125 USD", StringComparison.Ordinal));
+        // The last credit in full, over two lines where the panel is narrow.
+        Assert.Contains("last: +25 Gems from Rewarded video", string.Join(' ', shown));
 
         var shows = Screen.Feed.Events.Where(e => e.Format == Rv && e.Text != "loaded").Select(e => (e.Text, e.Thread));
         Assert.Equal([("start", "SDK"), ("playing", "SDK"), ("finish", "SDK"), ("rewarded 25", "main"), ("close", "main")], shows);

@@ -104,4 +104,19 @@ public sealed class BackendScreenTests : EngineHarness
         Assert.Equal(3, texts.Count(t => t == "0 of 1"));
         Assert.Contains("The backend at http://127.0.0.1:9 does not answer.", Capture.Lines(EngineLogLevel.Warning));
     }
+
+    [Theory]
+    [InlineData(500, "<html>busy</html>", "HTTP 500, unreadable")]
+    [InlineData(200, "not json", "HTTP 200, unreadable")]
+    [InlineData(200, "{\"code\":-1}", "HTTP 200, unreadable")]
+    public void A_reply_the_client_cannot_use_is_not_called_no_reply(int status, string body, string detail)
+    {
+        Run(_context.Backend.Start());
+        _context.Backend.Host!.Controls.ScriptNextReply(BackendScreen.TimePath, SampleBackend.ScriptedReply.Text(body, status));
+
+        var texts = FrameUntil(t => t.Contains("backend: a reply without the server's time"));
+        Assert.DoesNotContain(texts, t => t.EndsWith("no reply", StringComparison.Ordinal));
+        Assert.Contains(" s ago: " + detail + " Encrypted JSON", string.Join(' ', texts)); // whole, wrapped where it must be
+        Assert.Contains("-1", texts);
+    }
 }

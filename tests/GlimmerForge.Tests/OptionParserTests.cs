@@ -78,10 +78,16 @@ public class OptionParserTests
     [InlineData("--frames needs a value", "--frames")]
     [InlineData("--frames needs a value", "--frames", "--device", "android")]
     [InlineData("--frames needs a value", "--frames=")]
-    [InlineData("at least 1, not '0'", "--frames", "0")]
+    [InlineData("from 1 to 2147483647, not '0'", "--frames", "0")]
     [InlineData("not '-5'", "--frames", "-5")]
     [InlineData("not '12x'", "--frames", "12x")]
-    [InlineData("not '99999999999'", "--frames", "99999999999")]
+    [InlineData("from 1 to 2147483647, not '99999999999'", "--frames", "99999999999")]
+    [InlineData("from 1 to 2147483647, not '2147483648'", "--frames", "2147483648")]
+    [InlineData("no user name or password in the address (http://***@127.0.0.1:1)", "--backend", "http://alice:s3cret@127.0.0.1:1")]
+    [InlineData("no user name or password in the address (https://***@h/p)", "--backend=https://s3cret@h/p")]
+    [InlineData("absolute http or https address, not 'http://***@h'", "--backend", "http://alice:s3c@ret@h")]
+    [InlineData("absolute http or https address, not '***@h'", "--backend", "alice:s3cret@h")]
+    [InlineData("no user name or password in the address (ftp://***@h)", "--backend", "ftp://alice:s3cret@h")]
     [InlineData("--frames given twice", "--frames", "1", "--frames=2")]
     [InlineData("must end in .png", "--screenshot", "shot.jpg")]
     [InlineData("absolute http or https", "--backend", "127.0.0.1:5000")]
@@ -92,6 +98,7 @@ public class OptionParserTests
     {
         Assert.False(OptionParser.TryParse(args, out var o, out var error));
         Assert.Contains(reason, error);
+        Assert.DoesNotContain("s3c", error);
         Assert.Equal(new GameOptions(), o);
     }
 }

@@ -21,6 +21,13 @@ public sealed class PromoScreenTests : GameHarness<AdsScreen>
         _promo.Attach(Context);
         PromoFramesUntil(() => _promo.Loaded);
         Assert.False(_promo.Playing); // built and parked off screen until shown
+        Painter.Texts.Clear();
+        Ui.Begin(GlimmerForge.Ui.UiInput.None, 0);
+        _promo.Draw(Ui, new GlimmerForge.Ui.UiRect(0, 0, 1256, 400));
+        Ui.End();
+        // The empty stage says what to press, not how the view is kept.
+        Assert.Contains("Press Show (on the left) to play the promotion here; Hide takes it away.", string.Join(' ', Painter.Texts));
+        Assert.DoesNotContain(Painter.Texts, t => t.Contains("parked", StringComparison.Ordinal));
 
         _promo.Show();
         PromoFramesUntil(() => _promo.OnScreen);

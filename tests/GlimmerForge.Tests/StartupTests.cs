@@ -333,13 +333,52 @@ public sealed class StartupTests : EngineHarness
         Assert.EndsWith(kind.StartsWith("read-only", StringComparison.Ordinal) ? "the file system is read-only; use a data folder on a writable disk." : "free some disk space or make the data folder writable.", line, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_log_file_that_cannot_be_written_is_reported_and_fails_the_run_instead_of_aborting_it()
+    public static TheoryData<string, string, string> Unwritable() => new()
     {
-        if (!File.Exists("/dev/full")) return; // Linux: a device that is always full
-        var run = Game("--data", Data, "--frames", "1", "--log", "/dev/full");
-        Assert.Equal(1, run.Code); // not 134, the abort of an unhandled exception
-        Assert.Contains(run.ErrorLines, l => l.StartsWith("GlimmerForge: the log file /dev/full could not be written: ", StringComparison.Ordinal));
+        { "--log", "/dev/full", "cannot write the log file /dev/full: No space left on device" }, // Linux: a device that is always full
+        { "--log", "{temp}", "--log names a folder, {temp}: name a file, for example {temp}/game.log" },
+        { "--log", "{temp}/file/game.log", "cannot write the log file {temp}/file/game.log: " },
+        { "--screenshot", "{temp}/file/shot.png", "cannot write the screenshot {temp}/file/shot.png: " },
+        { "--screenshot", "{temp}/folder.png", "--screenshot names a folder, {temp}/folder.png: name a PNG file" },
+        { "--screenshot", "/proc/shot.png", "cannot write the screenshot /proc/shot.png: " },
+    };
+
+    // Found at start, before the data folder is touched, not after a whole run: one line and exit 2.
+    [Theory]
+    [MemberData(nameof(Unwritable))]
+    public void An_output_file_that_cannot_be_written_is_refused_at_start_with_one_line(string flag, string path, string reason)
+    {
+        if (!File.Exists("/dev/full") || !Directory.Exists("/proc")) return;
+        File.WriteAllText(Path.Combine(TempFolder, "file"), "a file, not a folder");
+        Directory.CreateDirectory(Path.Combine(TempFolder, "folder.png"));
+        var run = Game("--data", Data, "--frames", "1", flag, path.Replace("{temp}", TempFolder));
+        Assert.Equal(2, run.Code);
+        var line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith("GlimmerForge: " + reason.Replace("{temp}", TempFolder), line, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Data));
+    }
+
+    [Fact]
+    public void A_backend_address_with_a_password_is_refused_and_the_password_never_repeated()
+    {
+        var run = Game("--data", Data, "--frames", "1", "--backend", "http://alice:s3cret@127.0.0.1:1");
+        Assert.Equal(2, run.Code);
+        Assert.Equal("GlimmerForge: --backend takes no user name or password in the address (http://***@127.0.0.1:1): give http://host:port", run.ErrorLines[0]);
+        Assert.DoesNotContain(run.ErrorLines, l => l.Contains("s3cret", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Data));
+    }
+
+    [Fact]
+    public void Output_files_that_can_be_written_are_left_as_they_were_by_the_check()
+    {
+        var shot = Path.Combine(TempFolder, "new", "shot.png");
+        var kept = Path.Combine(TempFolder, "kept.png");
+        File.WriteAllText(kept, "an older screenshot");
+        // No display here: the run ends with 1 when the window cannot open, after the checks passed.
+        Assert.Equal(1, Game("--data", Data, "--frames", "1", "--screenshot", shot).Code);
+        Assert.Equal(1, Game("--data", Data, "--frames", "1", "--screenshot", kept).Code);
+        Assert.False(File.Exists(shot));
+        Assert.Equal("an older screenshot", File.ReadAllText(kept));
     }
 
     public static TheoryData<string> Named() => ["no XDG_DATA_HOME", "XDG_DATA_HOME", "relative XDG_DATA_HOME", "GLIMMERFORGE_DATA", "--data and GLIMMERFORGE_DATA"];

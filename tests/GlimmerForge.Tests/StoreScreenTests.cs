@@ -2,6 +2,7 @@ using DeviceSim.Android;
 using GameEngine;
 using GlimmerForge.Screens;
 using GlimmerForge.Store;
+using GlimmerForge.Ui;
 using ZorCommon.Pay;
 
 namespace GlimmerForge.Tests;
@@ -53,6 +54,16 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
             // Offered again (as a restart would), the order is not credited twice.
             Assert.Null(Payments.Credits.Credit(DeliveredReport(order.SerialId!), "again"));
             Assert.Equal(550, Context.Inventory.Count("Gems"));
+            Assert.Contains("gf.gems.large", Frame()); // the latest order's goods, not cut for its state
+
+            var book = new OrdersScreen();
+            book.Attach(Context);
+            Painter.Texts.Clear();
+            Ui.Begin(UiInput.None, 0);
+            book.Draw(Ui, new UiRect(0, 0, 1256, 400));
+            Ui.End();
+            Assert.Contains("Order book \u00b7 1 order", Painter.Texts);
+            Assert.Contains(Painter.Texts, t => t.EndsWith("\u00b7 1 delivery request", StringComparison.Ordinal));
         }
         else
         {

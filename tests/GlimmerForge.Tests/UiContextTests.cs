@@ -147,4 +147,25 @@ public class UiContextTests
         Assert.Equal("line 10", Shown(Key(KeyboardKey.PageDown))[0]);
         Assert.Equal("line 91", Shown(Key(KeyboardKey.End))[0]);
     }
+
+    // The fake painter gives 10 px a character at size 20: a width of 50 holds five characters.
+    [Theory]
+    [InlineData("", new[] { "" })]
+    [InlineData("ab cd ef", new[] { "ab cd", "ef" })]
+    [InlineData("abcdefghijkl mn", new[] { "abcde", "fghij", "kl mn" })]
+    [InlineData("  a    b  ", new[] { "a b" })]
+    [InlineData("\U0001F600\U0001F600\U0001F600x", new[] { "\U0001F600\U0001F600", "\U0001F600x" })] // never half a pair
+    public void Wrapped_text_fits_every_line_and_keeps_every_word(string text, string[] lines)
+    {
+        var wrapped = _ui.Wrap(text, 50, 20);
+        Assert.Equal(lines, wrapped);
+        Assert.All(wrapped, l => Assert.True(_painter.MeasureText(l, 20) <= 50 || l.Length <= 2, l));
+    }
+
+    [Theory]
+    [InlineData(0, "0 orders")]
+    [InlineData(1, "1 order")]
+    [InlineData(2, "2 orders")]
+    [InlineData(-1, "-1 orders")]
+    public void Counts_take_the_singular_for_exactly_one(long n, string said) => Assert.Equal(said, Words.Count(n, "order"));
 }

@@ -90,7 +90,8 @@ public class EngineHarness : IDisposable
     {
         var secrets = _secrets.ToArray();
         var failures = new List<string>();
-        var lines = Capture.Lines();
+        // A failure's stack goes to the log file with the line: it is scanned as part of it.
+        var lines = Capture.Entries.Select(e => e.Trace == null ? e.Text : e.Text + "\n" + e.Trace).ToList();
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];

@@ -351,4 +351,18 @@ public sealed class RefreshInterceptorTests : LoginHarness
         Assert.Empty(RequestsTo(CasControls.RefreshPath));
         Assert.Equal(0, Game.OfflineCount);
     }
+
+    [Fact]
+    public void A_request_that_got_no_reply_is_passed_on_without_an_error_of_its_own()
+    {
+        InitAccounts();
+        Assert.True(Login().LoginSuc);
+        var none = new HttpResponse { IsSuccess = false, StatusCode = -1 };
+
+        foreach (var request in new HttpRequest[] { new ProtoRequest(new UserInfoRequest(), 0), new EncryptedRequest(null, null) })
+            Assert.Same(none, Run(new RefreshTokenInterceptor().OnResponse(none, request)));
+
+        Assert.Equal(0, LinesWith("RefreshTokenInterceptor", EngineLogLevel.Error));
+        Assert.Equal(0, Game.OfflineCount);
+    }
 }

@@ -32,14 +32,28 @@ public sealed class BackendStandaloneTests : EngineHarness
     [InlineData("--urls", "http://127.0.0.1:0/base")]
     [InlineData("--urls", "http://localhost:0")]
     [InlineData("--urls", "http://127.0.0.1:0", "extra")]
+    [InlineData("--urls", "http://alice:s3cret@127.0.0.1:0")]
+    [InlineData("--help", "--urls", "http://127.0.0.1:0")]
     public void A_bad_command_line_prints_one_line_and_exits_2(params string[] args)
     {
         var (code, output, errors) = RunToExit(args);
         Assert.Equal(2, code);
         var line = Assert.Single(errors);
         Assert.StartsWith("SampleBackend: ", line);
+        Assert.DoesNotContain("s3cret", line);
         Assert.DoesNotContain(output.Concat(errors), IsStackLine);
         Assert.False(File.Exists(Path.Combine(TempFolder, "b.db")));
+    }
+
+    [Fact]
+    public void Help_prints_every_flag_and_exits_0()
+    {
+        var (code, output, errors) = RunToExit("--help");
+        Assert.Equal(0, code);
+        Assert.Empty(errors);
+        foreach (var flag in new[] { "--urls URL", "--db FILE", "--help" })
+            Assert.Contains(output, l => l.TrimStart().StartsWith(flag, StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(TempFolder, "sample-backend.db"))); // nothing started
     }
 
     public enum BadDatabase { Folder, NotADatabase, MissingFolder }

@@ -1,5 +1,6 @@
 using GameEngine;
 using Newtonsoft.Json.Linq;
+using GameProtocol;
 using SampleBackend;
 
 namespace ZorCommon.Network.Tests;
@@ -127,7 +128,10 @@ public sealed class PipelineTests : NetworkHarness, IClassFixture<BackendFixture
         Assert.Equal(new RecordingErrorReport.Server(ServerErrorType.CodeException, "NetWorkUtil", _backend.BaseUrl + "/api/echo", "", "", "hook failed"), report);
         Assert.Equal(4, Reports.ServerErrors.Count);
         Assert.Empty(_backend.Controls.Journal);
-        Assert.Contains(NetworkLines(EngineLogLevel.Error), l => l.Contains("hook failed") && l.Contains("at "));
+        // One line for the console and the panel; the stack only in the entry's trace, for the log file.
+        var failure = Capture.Entries.First(e => e.Level == EngineLogLevel.Error && e.Text.Contains("hook failed"));
+        Assert.DoesNotContain('\n', failure.Text);
+        Assert.Contains("   at ", failure.Trace);
     }
 
     [Fact]
@@ -272,6 +276,10 @@ public sealed class PipelineTests : NetworkHarness, IClassFixture<BackendFixture
         Assert.Equal(["ServerOtherError|NetWorkUtil|-301", "CodeException|NetWorkUtil|"],
             Reports.ServerErrors.Select(r => $"{r.Type}|{r.Scene}|{r.RemoteCode}"));
         Assert.Equal(["a.request"], calls); // the log interceptor raised on the missing body before "a" saw the reply
+        // A request that got no reply is one error line (why), with no second line for the missing body.
+        var error = Assert.Single(Capture.Entries, e => e.Level == EngineLogLevel.Error);
+        Assert.Matches(@"^\[ZorCommon\.Network\][\w.]+Exception: [^\n]*Connection refused[^\n]*$", error.Text);
+        Assert.Contains("   at ", error.Trace);
 
         calls.Clear();
         var raw = Run(NetworkUtil.RawRequest(new NormalJsonRequest { Url = "http://127.0.0.1:1/x" }));

@@ -8,14 +8,21 @@ public class ServerClockTests : ProtocolTestBase
     private const string NotSynced = "[ZorCommon.Network]TimeSync：时钟还未同步，获取的是设备时间";
 
     [Fact]
-    public void Unsynchronised_clock_answers_the_device_clock_with_a_warning_per_call()
+    public void Unsynchronised_clock_answers_the_device_clock_with_one_warning_per_change_of_state()
     {
         var device = Time.GetUtcNow().ToUnixTimeMilliseconds();
         Time.Advance(TimeSpan.FromSeconds(2));
         TimeSync.FixTime(0);
         TimeSync.FixTime(-5);
-        Assert.Equal(device + 2000, TimeSync.GetFixTimestamp());
-        Assert.Equal(device + 2000, TimeSync.GetFixTimestamp());
+        // A screen reads the clock every frame: a thousand reads while no server answers are one line.
+        for (var i = 0; i < 1000; i++) Assert.Equal(device + 2000, TimeSync.GetFixTimestamp());
+        Assert.Equal(1, Capture.Lines(EngineLogLevel.Warning).Count(l => l == NotSynced));
+
+        TimeSync.FixTime(1_000_000);
+        TimeSync.GetFixTimestamp();
+        TimeSync.Reset(); // unsynchronised again: warned again, once
+        TimeSync.GetFixTimestamp();
+        TimeSync.GetFixTimestamp();
         Assert.Equal(2, Capture.Lines(EngineLogLevel.Warning).Count(l => l == NotSynced));
     }
 
