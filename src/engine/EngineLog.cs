@@ -2,7 +2,8 @@ namespace GameEngine;
 
 /// <summary>
 /// The engine log: info, warning and error lines to every registered sink. Thread-safe;
-/// a failing sink is skipped so logging never raises into the caller.
+/// a failing sink is skipped so logging never raises into the caller. Registered secrets
+/// (<see cref="LogSecrets"/>) are masked in every line before any sink sees it.
 /// </summary>
 public static class EngineLog
 {
@@ -16,7 +17,7 @@ public static class EngineLog
     /// <summary>Writes one line at the given level.</summary>
     public static void Write(EngineLogLevel level, object? message)
     {
-        var entry = new LogEntry(level, message?.ToString() ?? "", Environment.CurrentManagedThreadId, EngineClock.UtcNow);
+        var entry = new LogEntry(level, LogSecrets.MaskText(message?.ToString()), Environment.CurrentManagedThreadId, EngineClock.UtcNow);
         lock (Gate)
         {
             foreach (var sink in _sinks)
