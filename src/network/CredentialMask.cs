@@ -96,17 +96,32 @@ internal static partial class CredentialMask
     /// The text with every credential value masked: "name": value pairs of JSON (a string, number, literal, object
     /// or array), name=value pairs of queries and forms, name: value in other text. Nothing else changes.
     /// </summary>
-    public static string MaskText(string? text)
+    public static string MaskText(string? text) => MaskText(text, out _);
+
+    /// <summary>
+    /// <see cref="MaskText(string?)"/>, telling how many characters the scan read (each character once per look,
+    /// the vectorised searches included), which stays within a small multiple of the text's length.
+    /// </summary>
+    internal static string MaskText(string? text, out long reads)
     {
+        reads = 0;
         if (string.IsNullOrEmpty(text)) return text ?? "";
-        if (text.AsSpan().IndexOfAny(Hints) < 0) return text;
-        return new Scanner(text).Run();
+        var first = text.AsSpan().IndexOfAny(Hints);
+        if (first < 0)
+        {
+            reads = text.Length;
+            return text;
+        }
+        var scanner = new Scanner(text);
+        var masked = scanner.Run();
+        reads = scanner.Reads;
+        return masked;
     }
 
     /// <summary>
     /// A text on its way to a log line or a report that may hold a reply or quote one (a message, an exception's
     /// text form): the reader's quotes of values under credential names (<see cref="MaskErrorText"/>), then the
-    /// credential values by name (<see cref="MaskText"/>), then the credential values the client holds
+    /// credential values by name (<see cref="MaskText(string?)"/>), then the credential values the client holds
     /// (<see cref="LogSecrets"/>).
     /// </summary>
     public static string MaskAll(string? text) => LogSecrets.MaskText(MaskText(MaskErrorText(text)));
@@ -114,7 +129,7 @@ internal static partial class CredentialMask
     /// <summary>
     /// An error text (a message, an exception's text form) with what the JSON reader or serializer quoted of a value
     /// under a credential name taken out: their messages put the value before the name ("Could not convert string
-    /// to integer: …. Path 'data.accessToken'"), where <see cref="MaskText"/> cannot see it. Such a sentence keeps
+    /// to integer: …. Path 'data.accessToken'"), where <see cref="MaskText(string?)"/> cannot see it. Such a sentence keeps
     /// its exception type and its path; every other text comes back as the same string.
     /// </summary>
     public static string MaskErrorText(string? text)
@@ -232,6 +247,8 @@ internal static partial class CredentialMask
         private StringBuilder? _masked;
         private int _copied;
 
+        public long Reads { get; private set; }
+
         // The run of backslashes found last, and the next comment close or line end found last: asked again from a
         // later position inside what they cover, they answer without reading the text again.
         private int _runStart = -1, _runEnd = -1;
@@ -246,6 +263,7 @@ internal static partial class CredentialMask
             while (i < _n)
             {
                 var h = s.AsSpan(i).IndexOfAny(Hints);
+                Reads += h < 0 ? _n - i : h + 1;
                 if (h < 0) break;
                 h += i;
                 int start;
@@ -288,6 +306,7 @@ internal static partial class CredentialMask
             var k = h;
             var limit = Math.Max(floor, h - (LongestName - 1));
             while (k > limit && IsWordChar(s[k - 1])) k--;
+            Reads += h - k + 1;
             if (k == limit && k > floor && IsWordChar(s[k - 1])) return -1;
             return k;
         }
@@ -300,7 +319,9 @@ internal static partial class CredentialMask
             var q = p;
             for (var n = 0; q < _n && n < LongestName; n++)
             {
-                q += ReadChar(q, out var c);
+                var length = ReadChar(q, out var c);
+                Reads += length;
+                q += length;
                 c = char.ToUpperInvariant(c);
                 for (var j = 0; j < UpperNames.Length; j++)
                 {
@@ -373,6 +394,7 @@ internal static partial class CredentialMask
             while (k < _n)
             {
                 var next = s.AsSpan(k).IndexOfAny(DoubleQuoteStops);
+                Reads += next < 0 ? _n - k : next + 1;
                 if (next < 0) return _n;
                 k += next;
                 if (s[k] == '"') return k; // a bare quote ends a string at every depth
@@ -402,6 +424,7 @@ internal static partial class CredentialMask
             while (k < _n)
             {
                 var next = s.AsSpan(k).IndexOfAny(SingleQuoteStops);
+                Reads += next < 0 ? _n - k : next + 1;
                 if (next < 0) return _n;
                 k += next;
                 if (s[k] == '\'') return k;
@@ -440,6 +463,7 @@ internal static partial class CredentialMask
             while (k < _n)
             {
                 var next = s.AsSpan(k).IndexOfAny(BalancedStops);
+                Reads += next < 0 ? _n - k : next + 1;
                 if (next < 0) return _n;
                 k += next;
                 var c = s[k];
@@ -502,6 +526,7 @@ internal static partial class CredentialMask
             while (k < _n)
             {
                 var next = s.AsSpan(k).IndexOfAny(ScalarStops);
+                Reads += next < 0 ? _n - k : next + 1;
                 if (next < 0) return _n;
                 k += next;
                 if (s[k] != '\\') return k;
@@ -539,10 +564,12 @@ internal static partial class CredentialMask
                 else if (char.IsWhiteSpace(c))
                 {
                     var run = s.AsSpan(p).IndexOfAnyExcept(WhiteSpace);
+                    Reads += run < 0 ? _n - p : run + 1;
                     p = run < 0 ? _n : p + run;
                     continue;
                 }
                 var length = ReadChar(p, out var decoded);
+                Reads += length;
                 if (length == 1 || !char.IsWhiteSpace(decoded)) return p;
                 p += length;
             }
@@ -571,6 +598,7 @@ internal static partial class CredentialMask
         {
             if (_closeFrom >= 0 && p >= _closeFrom && (_close < 0 || p <= _close)) return _close;
             var found = s.AsSpan(p).IndexOf("*/", StringComparison.Ordinal);
+            Reads += found < 0 ? _n - p : found + 2;
             _closeFrom = p;
             _close = found < 0 ? -1 : p + found;
             return _close;
@@ -585,6 +613,7 @@ internal static partial class CredentialMask
             if (d == 0)
             {
                 var next = s.AsSpan(p).IndexOfAny('\n', '\r');
+                Reads += next < 0 ? _n - p : next + 1;
                 found = next < 0 ? -1 : p + next;
             }
             else
@@ -593,6 +622,7 @@ internal static partial class CredentialMask
                 while (k < _n)
                 {
                     var next = s.AsSpan(k).IndexOf('\\');
+                    Reads += next < 0 ? _n - k : next + 1;
                     if (next < 0) break;
                     k += next;
                     var q = RunEnd(k);
@@ -616,6 +646,7 @@ internal static partial class CredentialMask
             if (p >= _n || s[p] != '\\') return p;
             if (p >= _runStart && p < _runEnd) return _runEnd;
             var run = s.AsSpan(p).IndexOfAnyExcept('\\');
+            Reads += run < 0 ? _n - p : run + 1;
             _runStart = p;
             _runEnd = run < 0 ? _n : p + run;
             return _runEnd;
@@ -649,6 +680,7 @@ internal static partial class CredentialMask
         private bool IsUnicodeEscape(int p, out char c)
         {
             c = '\0';
+            Reads += 5;
             if (p + 4 >= _n || s[p] != 'u') return false;
             var value = 0;
             for (var k = p + 1; k <= p + 4; k++)
