@@ -179,10 +179,30 @@ internal static partial class CredentialMask
         if (type - lead >= "Exception".Length && line[lead..type].EndsWith("Exception", StringComparison.Ordinal)
             && type + 2 <= tail && line[type] == ':' && line[type + 1] == ' ')
             lead = type + 2;
+        // A line of ours that quotes the reader's message after a prefix of its own keeps the prefix: the sentence
+        // starts at the reader's first words, when nothing before them is quoted (a value cannot move it).
+        var sentence = line[lead..tail];
+        var quote = sentence.IndexOfAny('\'', '"');
+        var words = -1;
+        foreach (var start in ReaderSentenceStarts)
+        {
+            var at = sentence.IndexOf(start, StringComparison.Ordinal);
+            if (at >= 0 && (words < 0 || at < words)) words = at;
+        }
+        if (words > 0 && (quote < 0 || words < quote)) lead += words;
         leadEnd = lineStart + lead;
         tailStart = lineStart + tail;
         return true;
     }
+
+    // How the JSON reader's and serializer's messages that end in " Path '…'" begin.
+    private static readonly string[] ReaderSentenceStarts =
+    [
+        "Input string ", "Could not convert ", "Error converting value ", "Unexpected character ", "Invalid character ",
+        "Error parsing ", "Unterminated ", "Bad JSON escape ", "Unexpected end ", "Error reading ", "Could not find member ",
+        "Required property ", "Cannot deserialize ", "Unexpected token ", "Additional text ", "JSON integer ", "Could not cast ",
+        "Unexpected state", "Invalid property identifier ", "Invalid JavaScript property identifier ",
+    ];
 
     // Lines "---> Type: message" keep their lead; the message becomes the mask.
     private static string MaskInnerExceptionLines(string text)
