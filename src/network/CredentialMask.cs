@@ -33,15 +33,30 @@ internal static partial class CredentialMask
 
     // Every spelling of a name holds the name as it is or an escape of one of its characters (all of them
     // ASCII letters or '_', 0x41 to 0x7A); other escapes (of a message's non-Latin text) cannot start one.
-    private static readonly SearchValues<string> Hints = SearchValues.Create(
-        [.. Names, "\\u004", "\\u005", "\\u006", "\\u007", "%4", "%5", "%6", "%7"], StringComparison.OrdinalIgnoreCase);
+    private static readonly SearchValues<string> NameHints = SearchValues.Create([.. Names], StringComparison.OrdinalIgnoreCase);
+    private static readonly SearchValues<char> EscapeStarts = SearchValues.Create("\\%");
 
-    private static readonly SearchValues<char> WhiteSpace = SearchValues.Create(
-        [.. Enumerable.Range(0, char.MaxValue + 1).Select(c => (char)c).Where(char.IsWhiteSpace)]);
+    // ASCII sets search fastest; the few white-space characters beyond ASCII are looked for apart.
+    private static readonly SearchValues<char> AsciiWhiteSpace = SearchValues.Create(
+        [.. Enumerable.Range(0, 128).Select(c => (char)c).Where(char.IsWhiteSpace)]);
 
     // What ends a bare value: white space, the JSON, query and markup delimiters, quotes and the start of an escape.
     private static readonly SearchValues<char> ScalarStops = SearchValues.Create(
-        [.. Enumerable.Range(0, char.MaxValue + 1).Select(c => (char)c).Where(c => char.IsWhiteSpace(c) || ",}];&#\"'<>\\".Contains(c))]);
+        [.. Enumerable.Range(0, 128).Select(c => (char)c).Where(c => char.IsWhiteSpace(c) || ",}];&#\"'<>\\".Contains(c))]);
+
+    // For each position in a name and each ASCII character (upper case), the names that have it there; and the
+    // names of each length.
+    private static readonly int[,] NamesWith = BuildNamesWith();
+    private static readonly int[] NamesOfLength = [.. Enumerable.Range(0, LongestName + 1)
+        .Select(n => Enumerable.Range(0, UpperNames.Length).Where(j => UpperNames[j].Length == n).Sum(j => 1 << j))];
+
+    private static int[,] BuildNamesWith()
+    {
+        var table = new int[LongestName, 128];
+        for (var j = 0; j < UpperNames.Length; j++)
+            for (var n = 0; n < UpperNames[j].Length; n++) table[n, UpperNames[j][n]] |= 1 << j;
+        return table;
+    }
 
     private static readonly SearchValues<char> DoubleQuoteStops = SearchValues.Create("\"\\");
     private static readonly SearchValues<char> SingleQuoteStops = SearchValues.Create("'\"\\");
@@ -106,8 +121,7 @@ internal static partial class CredentialMask
     {
         reads = 0;
         if (string.IsNullOrEmpty(text)) return text ?? "";
-        var first = text.AsSpan().IndexOfAny(Hints);
-        if (first < 0)
+        if (text.AsSpan().IndexOfAny(EscapeStarts) < 0 && text.AsSpan().IndexOfAny(NameHints) < 0)
         {
             reads = text.Length;
             return text;
@@ -264,7 +278,9 @@ internal static partial class CredentialMask
     private sealed class Scanner(string s)
     {
         private readonly int _n = s.Length;
-        private StringBuilder? _masked;
+        // The masked text so far (rented, returned when done), and how much of the text it holds.
+        private char[]? _out;
+        private int _outLength;
         private int _copied;
 
         public long Reads { get; private set; }
@@ -280,16 +296,23 @@ internal static partial class CredentialMask
             var i = 0;
             // Every start of a candidate before this position has been tried.
             var floor = 0;
+            // The next plain name and the next escape start at or after i, each searched again only once passed.
+            int nextName = -2, nextEscape = -2;
             while (i < _n)
             {
-                var h = s.AsSpan(i).IndexOfAny(Hints);
-                Reads += h < 0 ? _n - i : h + 1;
-                if (h < 0) break;
-                h += i;
+                if (nextName != -1 && nextName < i) nextName = Next(NameHints, i);
+                if (nextEscape != -1 && nextEscape < i) nextEscape = Next(EscapeStarts, i);
+                if (nextName < 0 && nextEscape < 0) break;
+                var h = nextEscape < 0 || (nextName >= 0 && nextName < nextEscape) ? nextName : nextEscape;
                 int start;
                 var escapeLength = 0;
-                if (s[h] is '\\' or '%')
+                if (h == nextEscape)
                 {
+                    if (!IsNameLetterEscape(h, out var skip))
+                    {
+                        i = skip;
+                        continue;
+                    }
                     escapeLength = ReadChar(h, out _);
                     start = WordStart(h, floor);
                     if (start < 0)
@@ -310,13 +333,60 @@ internal static partial class CredentialMask
                     i = floor = nameEnd;
                     continue;
                 }
-                _masked ??= new StringBuilder(_n);
-                _masked.Append(s, _copied, valueStart - _copied).Append(replacement);
+                Append(s.AsSpan(_copied, valueStart - _copied));
+                Append(replacement);
                 _copied = valueEnd;
                 i = floor = Math.Max(valueEnd, nameEnd);
             }
-            if (_masked == null) return s;
-            return _masked.Append(s, _copied, _n - _copied).ToString();
+            if (_out == null) return s;
+            Append(s.AsSpan(_copied));
+            var masked = new string(_out, 0, _outLength);
+            ArrayPool<char>.Shared.Return(_out);
+            return masked;
+        }
+
+        private void Append(ReadOnlySpan<char> part)
+        {
+            if (_out == null || _outLength + part.Length > _out.Length)
+            {
+                var grown = ArrayPool<char>.Shared.Rent(Math.Max(_n + 64, 2 * (_outLength + part.Length)));
+                if (_out != null)
+                {
+                    _out.AsSpan(0, _outLength).CopyTo(grown);
+                    ArrayPool<char>.Shared.Return(_out);
+                }
+                _out = grown;
+            }
+            part.CopyTo(_out.AsSpan(_outLength));
+            _outLength += part.Length;
+        }
+
+        private int Next(SearchValues<string> values, int from)
+        {
+            var found = s.AsSpan(from).IndexOfAny(values);
+            Reads += found < 0 ? _n - from : found + 1;
+            return found < 0 ? -1 : from + found;
+        }
+
+        private int Next(SearchValues<char> values, int from)
+        {
+            var found = s.AsSpan(from).IndexOfAny(values);
+            Reads += found < 0 ? _n - from : found + 1;
+            return found < 0 ? -1 : from + found;
+        }
+
+        // Whether the '\\' or '%' at h starts an escape of a character that names are made of (0x40 to 0x7F); else
+        // where to look on (past the run of backslashes).
+        private bool IsNameLetterEscape(int h, out int skip)
+        {
+            if (s[h] == '%')
+            {
+                skip = h + 1;
+                return h + 2 < _n && s[h + 1] is >= '4' and <= '7' && IsHex(s[h + 2]);
+            }
+            var q = RunEnd(h);
+            skip = q;
+            return q + 4 < _n && s[q] == 'u' && s[q + 1] == '0' && s[q + 2] == '0' && s[q + 3] is >= '4' and <= '7' && IsHex(s[q + 4]);
         }
 
         // The start of the word that holds the escape at h, when a name can start there: back over plain word
@@ -335,6 +405,20 @@ internal static partial class CredentialMask
         private bool TryMatchName(int p, out int end)
         {
             end = p;
+            // Most names are written as they are: compared in place, their end is known at once.
+            if (s[p] is not ('\\' or '%'))
+            {
+                var first = char.ToUpperInvariant(s[p]);
+                foreach (var name in UpperNames)
+                {
+                    if (name[0] != first || p + name.Length > _n || !s.AsSpan(p, name.Length).Equals(name, StringComparison.OrdinalIgnoreCase)) continue;
+                    Reads += name.Length;
+                    var after = p + name.Length;
+                    if (after < _n && IsWordChar(ReadCharAt(after))) return false;
+                    end = after;
+                    return true;
+                }
+            }
             var alive = (1 << UpperNames.Length) - 1;
             var q = p;
             for (var n = 0; q < _n && n < LongestName; n++)
@@ -343,15 +427,10 @@ internal static partial class CredentialMask
                 Reads += length;
                 q += length;
                 c = char.ToUpperInvariant(c);
-                for (var j = 0; j < UpperNames.Length; j++)
-                {
-                    var name = UpperNames[j];
-                    if ((alive & (1 << j)) != 0 && (name.Length <= n || name[n] != c)) alive &= ~(1 << j);
-                }
+                alive &= c < 128 ? NamesWith[n, c] : 0;
                 if (alive == 0) return false;
-                for (var j = 0; j < UpperNames.Length; j++)
+                if ((alive & NamesOfLength[n + 1]) != 0)
                 {
-                    if ((alive & (1 << j)) == 0 || UpperNames[j].Length != n + 1) continue;
                     if (q < _n && IsWordChar(ReadCharAt(q))) return false;
                     end = q;
                     return true;
@@ -387,9 +466,16 @@ internal static partial class CredentialMask
             end = s[q] is '{' or '[' ? SkipBalanced(q, depth) : ScanScalar(q);
             if (end <= start) return false;
             // A JSON member keeps a JSON value: the mask goes in quotes of the name's own kind.
-            if (nameQuote.Found) replacement = QuoteText(nameQuote, nameEnd) + Mask + QuoteText(nameQuote, nameEnd);
+            if (nameQuote.Found)
+            {
+                var quote = QuoteText(nameQuote, nameEnd);
+                replacement = quote switch { "\"" => QuotedMask, "\\\"" => EscapedQuotedMask, _ => quote + Mask + quote };
+            }
             return true;
         }
+
+        private const string QuotedMask = "\"" + Mask + "\"";
+        private const string EscapedQuotedMask = "\\\"" + Mask + "\\\"";
 
         // The quote's own characters, without the backslashes that are content of the string it closes.
         private string QuoteText(Quote quote, int at) => s.Substring(at + quote.Content, quote.Length - quote.Content);
@@ -546,6 +632,19 @@ internal static partial class CredentialMask
             while (k < _n)
             {
                 var next = s.AsSpan(k).IndexOfAny(ScalarStops);
+                var wide = s.AsSpan(k, next < 0 ? _n - k : next).IndexOfAnyExceptInRange('\0', '\u007f');
+                if (wide >= 0)
+                {
+                    // Beyond ASCII, white space ends the value too.
+                    for (var w = k + wide; w < (next < 0 ? _n : k + next); w++)
+                    {
+                        if (char.IsWhiteSpace(s[w]))
+                        {
+                            Reads += w - k + 1;
+                            return w;
+                        }
+                    }
+                }
                 Reads += next < 0 ? _n - k : next + 1;
                 if (next < 0) return _n;
                 k += next;
@@ -583,7 +682,7 @@ internal static partial class CredentialMask
                 }
                 else if (char.IsWhiteSpace(c))
                 {
-                    var run = s.AsSpan(p).IndexOfAnyExcept(WhiteSpace);
+                    var run = c < 128 ? s.AsSpan(p).IndexOfAnyExcept(AsciiWhiteSpace) : 1;
                     Reads += run < 0 ? _n - p : run + 1;
                     p = run < 0 ? _n : p + run;
                     continue;
