@@ -1,4 +1,5 @@
 using System.Globalization;
+using GameEngine;
 using ZorCommon.GameLogin.Bean;
 using ZorCommon.GameLogin.Service;
 using ZorCommon.Network;
@@ -35,6 +36,7 @@ public static class AccountManager
     {
         _hasInit = true;
         _loginConfig = loginConfig;
+        LogSecrets.Register(loginConfig?.CasClientSecret);
         if (_interceptorAdded) return;
         NetworkUtil.AddInterceptor(RefreshTokenInterceptor);
         _interceptorAdded = true;
@@ -191,6 +193,7 @@ public static class AccountManager
         if (held == null) return false;
         var usedRefreshToken = held.refresh_token;
         var reply = await LoginService.RefreshToken(usedRefreshToken);
+        HoldSecrets(reply);
 
         var current = CasAuthData;
         if (current == null || current.openid != held.openid || current.refresh_token != usedRefreshToken)
@@ -218,6 +221,7 @@ public static class AccountManager
     {
         _isLoginSuc = false;
         var last = GameLoginHelper.GetLastLoginCasInfo();
+        HoldSecrets(last);
         var use = UseLastLoginCasInfo(gameCenterId, last);
         CasAuthData = use ? last : null;
         GameLoginLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "AccountManager Login useLastCasInfo:{0} gameCenterId is {1}",
@@ -266,7 +270,7 @@ public static class AccountManager
         try
         {
             var rt = await LoginService.GetRequestToken(LoginService.DeviceProvider);
-            var requestToken = rt?.data?.requestToken;
+            var requestToken = LogSecrets.Held(rt?.data?.requestToken);
             if (string.IsNullOrEmpty(requestToken))
             {
                 GameLoginLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "AccountManager Cas登录失败_获取RT {0} {1}",
@@ -281,6 +285,7 @@ public static class AccountManager
                 return false;
             }
             var cas = await LoginService.LoginVisitorInner(requestToken, deviceId);
+            HoldSecrets(cas);
             if (cas != null && !string.IsNullOrEmpty(cas.openid) && !string.IsNullOrEmpty(cas.access_token))
             {
                 cas.game_center_id = gameCenterId;
@@ -309,6 +314,13 @@ public static class AccountManager
             return await RefreshToken(gameCenterId);
         }
         return true;
+    }
+
+    // Credentials just received or read back: no log line shows them from now on, whatever writes them.
+    private static void HoldSecrets(CasAuthData? data)
+    {
+        LogSecrets.Register(data?.access_token);
+        LogSecrets.Register(data?.refresh_token);
     }
 
     private static void UpdateCasAuthData(CasAuthData? casAuthData)

@@ -1,4 +1,5 @@
 using GameEngine;
+using ZorCommon.Network;
 
 namespace ZorCommon.GameLogin;
 
@@ -8,21 +9,21 @@ internal static class GameLoginLog
     /// <summary>Whether a configuration is stored and its log switch is on.</summary>
     public static bool IsShowLog() => AccountManager.GetLoginConfig()?.ShowLog == true;
 
-    /// <summary>An info line, unchanged and without prefix.</summary>
+    /// <summary>An info line without prefix; credentials masked (a line may quote a reply).</summary>
     public static void Log(string message)
     {
-        if (IsShowLog()) EngineLog.Info(message);
+        if (IsShowLog()) EngineLog.Info(CredentialMask.MaskAll(message));
     }
 
-    /// <summary>A warning line, unchanged and without prefix.</summary>
+    /// <summary>A warning line without prefix; credentials masked.</summary>
     public static void LogWarning(string message)
     {
-        if (IsShowLog()) EngineLog.Warning(message);
+        if (IsShowLog()) EngineLog.Warning(CredentialMask.MaskAll(message));
     }
 
-    /// <summary>An error line, unchanged and without prefix.</summary>
+    /// <summary>An error line without prefix; credentials masked.</summary>
     public static void LogError(string message)
     {
-        if (IsShowLog()) EngineLog.Error(message);
+        if (IsShowLog()) EngineLog.Error(CredentialMask.MaskAll(message));
     }
 }

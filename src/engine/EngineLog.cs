@@ -2,7 +2,8 @@ namespace GameEngine;
 
 /// <summary>
 /// The engine log: info, warning and error lines to every registered sink. Thread-safe;
-/// a failing sink is skipped so logging never raises into the caller.
+/// a failing sink is skipped so logging never raises into the caller. Registered secrets
+/// (<see cref="LogSecrets"/>) are masked in every line before any sink sees it.
 /// </summary>
 public static class EngineLog
 {
@@ -23,7 +24,10 @@ public static class EngineLog
     /// <summary>Writes one line at the given level with the failure's whole text (<see cref="LogEntry.Trace"/>), if any.</summary>
     public static void Write(EngineLogLevel level, string text, string? trace)
     {
-        var entry = new LogEntry(level, text, Environment.CurrentManagedThreadId, EngineClock.UtcNow) { Trace = trace };
+        var entry = new LogEntry(level, LogSecrets.MaskText(text), Environment.CurrentManagedThreadId, EngineClock.UtcNow)
+        {
+            Trace = trace == null ? null : LogSecrets.MaskText(trace),
+        };
         lock (Gate)
         {
             foreach (var sink in _sinks)

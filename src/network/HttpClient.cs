@@ -55,6 +55,7 @@ public class HttpClient
             {
                 httpRequest.Context.TryAdd(entry.Key, entry.Value);
             }
+            CredentialMask.RegisterHeld(httpRequest);
             // One snapshot for both hooks: an interceptor added meanwhile joins later requests only.
             var hooks = useInterceptor ? _interceptors.ToArray() : [];
             foreach (var hook in hooks)

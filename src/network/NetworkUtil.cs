@@ -54,14 +54,18 @@ public class NetworkUtil
     public static void AddInterceptor(Interceptor interceptor) => Client.AddInterceptor(interceptor);
 
     public static void SetOpenId(string? openId) => Client.GlobalContext[HttpContextKey.OpenId] = openId;
-    public static void SetAccessToken(string? accessToken) => Client.GlobalContext[HttpContextKey.AccessToken] = accessToken;
+    public static void SetAccessToken(string? accessToken) => Client.GlobalContext[HttpContextKey.AccessToken] = LogSecrets.Held(accessToken);
     public static void SetClientKey(string? clientKey) => Client.GlobalContext[HttpContextKey.ClientKey] = clientKey;
-    public static void SetClientSecret(string? clientSecret) => Client.GlobalContext[HttpContextKey.ClientSecret] = clientSecret;
+    public static void SetClientSecret(string? clientSecret) => Client.GlobalContext[HttpContextKey.ClientSecret] = LogSecrets.Held(clientSecret);
     public static void SetLanguage(string? language) => Client.GlobalContext[HttpContextKey.Language] = language;
     public static void SetAppVerCode(string? appVerCode) => Client.GlobalContext[HttpContextKey.AppVerCode] = appVerCode;
 
     /// <summary>Stores any value under any key in the global context, replacing an earlier value.</summary>
-    public static void AddContext(string key, object? value) => Client.GlobalContext[key] = value;
+    public static void AddContext(string key, object? value)
+    {
+        if (CredentialMask.IsCredential(key)) LogSecrets.Register(value as string);
+        Client.GlobalContext[key] = value;
+    }
 
     /// <summary>The global context map itself (changes to it change the context).</summary>
     public static Dictionary<string, object?> GetAllContext() => Client.GlobalContext;
@@ -175,14 +179,17 @@ public class NetworkUtil
     /// </summary>
     internal static bool LogEnabled => (_httpConfig ?? throw NotInitialized()).EnableLog;
 
-    /// <summary>An info line, written only when logging is on; every line is bounded (see <see cref="LogText"/>).</summary>
-    public static void Log(string? message) => Write(EngineLogLevel.Info, message);
+    /// <summary>
+    /// An info line, written only when logging is on; every line is bounded (see <see cref="LogText"/>). Outside text
+    /// in it (a body, a message) must come masked (<see cref="LogText.Body"/>).
+    /// </summary>
+    public static void Log(string? message) => Write(EngineLogLevel.Info, message, false);
 
-    /// <summary>A warning line, written only when logging is on.</summary>
-    public static void LogWarning(object? message) => Write(EngineLogLevel.Warning, message);
+    /// <summary>A warning line, written only when logging is on; masked whole.</summary>
+    public static void LogWarning(object? message) => Write(EngineLogLevel.Warning, message, true);
 
-    /// <summary>An error line (an exception with its trace), written only when logging is on.</summary>
-    public static void LogError(object? message) => Write(EngineLogLevel.Error, message);
+    /// <summary>An error line (an exception with its trace), written only when logging is on; masked whole.</summary>
+    public static void LogError(object? message) => Write(EngineLogLevel.Error, message, true);
 
     /// <summary>
     /// An error line that also works before <see cref="Init"/> (then straight to the engine log),
@@ -191,15 +198,22 @@ public class NetworkUtil
     internal static void LogErrorFallback(object? message)
     {
         if (IsInitialized) LogError(message);
-        else EngineLog.Error(LOGTag + UserInfoMask.Mask(LogText.Line(CredentialMask.MaskErrorText(message?.ToString()))));
+        else EngineLog.Error(LOGTag + LogText.Line(CredentialMask.MaskAll(message?.ToString())));
     }
 
-    /// <summary>A <see cref="IServerErrorReport.ServerError"/> report when a sink is set; a sink that raises is logged.</summary>
+    /// <summary>
+    /// A <see cref="IServerErrorReport.ServerError"/> report when a sink is set; a sink that raises is logged. Every
+    /// text may hold or quote a reply, so each is masked (<see cref="CredentialMask.MaskAll"/>).
+    /// </summary>
     internal static void ReportServerError(ServerErrorType type, string scene, string taskId, string remoteCode, string remoteMsg, string content)
     {
         var sink = ErrorReporter;
         if (sink == null) return;
-        try { sink.ServerError(type, scene, UserInfoMask.Mask(CredentialMask.MaskUrl(taskId)), remoteCode, UserInfoMask.Mask(remoteMsg), UserInfoMask.Mask(CredentialMask.MaskErrorText(content))); }
+        try
+        {
+            sink.ServerError(type, scene, CredentialMask.MaskAll(taskId), CredentialMask.MaskAll(remoteCode),
+                CredentialMask.MaskAll(remoteMsg), CredentialMask.MaskAll(content));
+        }
         catch (Exception e) { LogSinkFailure(e); }
     }
 
@@ -208,29 +222,30 @@ public class NetworkUtil
     {
         var sink = ErrorReporter;
         if (sink == null) return;
-        try { sink.InvalidData(type, scene, UserInfoMask.Mask(CredentialMask.MaskUrl(taskId)), UserInfoMask.Mask(content)); }
+        try { sink.InvalidData(type, scene, CredentialMask.MaskAll(taskId), CredentialMask.MaskAll(content)); }
         catch (Exception e) { LogSinkFailure(e); }
     }
 
     private static void LogSinkFailure(Exception e)
     {
         if (IsInitialized) LogError("The error sink raised: " + e);
-        else EngineLog.Error(LOGTag + UserInfoMask.Mask(LogText.Line("The error sink raised: " + e)));
+        else EngineLog.Error(LOGTag + LogText.Line(CredentialMask.MaskAll("The error sink raised: " + e)));
     }
 
     internal static string BuildUrl(HttpClient client, string? baseUrl, string? path) =>
         (baseUrl ?? client.HttpConfig.BaseUrl ?? "") + (path ?? "");
 
-    private static void Write(EngineLogLevel level, object? message)
+    // Info lines are the library's own, built with their outside parts masked and bounded (LogText.Body); warnings
+    // and errors carry messages and exceptions that may quote a reply, and are masked whole.
+    private static void Write(EngineLogLevel level, object? message, bool whole)
     {
         var config = _httpConfig ?? throw NotInitialized();
         if (!config.EnableLog) return;
         // A failure is one line on the console and in the game's panel; its stack goes to the log file only.
-        // No address keeps its user name and password in a line.
+        Func<string?, string> mask = whole ? CredentialMask.MaskAll : t => UserInfoMask.Mask(CredentialMask.MaskErrorText(t));
         if (message is Exception e)
-            EngineLog.Write(level, LOGTag + UserInfoMask.Mask(LogText.Line(CredentialMask.MaskErrorText(EngineLog.Summary(e)))),
-                LOGTag + UserInfoMask.Mask(LogText.Line(CredentialMask.MaskErrorText(e.ToString()))));
-        else EngineLog.Write(level, LOGTag + UserInfoMask.Mask(LogText.Line(CredentialMask.MaskErrorText(message?.ToString()))), null);
+            EngineLog.Write(level, LOGTag + LogText.Line(mask(EngineLog.Summary(e))), LOGTag + LogText.Line(mask(e.ToString())));
+        else EngineLog.Write(level, LOGTag + LogText.Line(mask(message?.ToString())), null);
     }
 
     [SuppressMessage("Style", "IDE0046")]

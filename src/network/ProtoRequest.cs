@@ -174,7 +174,10 @@ public class ProtoRequest : HttpRequest
         if (received != null && timestamp != null &&
             CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(received), Encoding.UTF8.GetBytes(local)))
             return true;
-        NetworkUtil.Log("<color=red>请求响应校验不通过：Header ssrfToken：" + received + ", Local ssrfToken:" + local + "</color>");
+        // The value this client would accept is never shown: sent back with a forged reply, it would be taken.
+        if (NetworkUtil.LogEnabled)
+            NetworkUtil.Log("<color=red>请求响应校验不通过：Header ssrfToken：" + LogText.Body(received) + ", Local ssrfToken:"
+                + (local.Length == 0 ? "" : CredentialMask.Mask) + "</color>");
         return false;
     }
 

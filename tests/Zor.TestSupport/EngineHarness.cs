@@ -11,7 +11,7 @@ namespace Zor.TestSupport;
 /// the clocks come from a fake provider, app information is back at its defaults and the Java
 /// side has no class and no thread.
 /// Test classes derive from it (or hold one) and dispose it at the end. On dispose no captured
-/// line may carry a registered secret: the configured ones (where the network library is present)
+/// line may carry a registered secret (plain, escaped or percent-encoded): the configured ones (where the network library is present)
 /// and those a test registers with <see cref="RegisterSecret"/>.
 /// Engine state is process-wide: test assemblies that use it turn off test parallelism.
 /// </summary>
@@ -25,6 +25,7 @@ public class EngineHarness : IDisposable
     public EngineHarness()
     {
         foreach (var secret in ConfiguredSecrets()) RegisterSecret(secret);
+        LogSecrets.Clear(); // each test starts with a client that holds nothing
         Capture = new CaptureLogSink();
         EngineLog.SetSinks(Capture);
         Time = new FakeTimeProvider(new DateTimeOffset(2026, 12, 30, 12, 0, 0, TimeSpan.Zero));
@@ -95,9 +96,12 @@ public class EngineHarness : IDisposable
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            var hits = Enumerable.Range(0, secrets.Length).Where(j => line.Contains(secrets[j], StringComparison.Ordinal)).ToArray();
+            // Escaped and percent-encoded forms count too: a reply or a URL writes a secret that way.
+            var hits = Enumerable.Range(0, secrets.Length)
+                .SelectMany(j => LogSecrets.Forms(secrets[j]).Distinct().Select(form => (j, form)))
+                .Where(hit => line.Contains(hit.form, StringComparison.Ordinal)).ToArray();
             if (hits.Length == 0) continue;
-            foreach (var j in hits) line = line.Replace(secrets[j], $"<secret #{j}>", StringComparison.Ordinal);
+            foreach (var (j, form) in hits.OrderByDescending(h => h.form.Length)) line = line.Replace(form, $"<secret #{j}>", StringComparison.Ordinal);
             failures.Add($"line {i}: {line}");
         }
         if (failures.Count > 0)

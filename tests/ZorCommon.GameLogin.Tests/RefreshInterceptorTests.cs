@@ -335,6 +335,26 @@ public sealed class RefreshInterceptorTests : LoginHarness
             Assert.Equal(1, LinesWith("RefreshTokenInterceptor OnResponse Error ", EngineLogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("""{"code":10402,"access_token":7e3f0c1d9a8b44f1e2d3}""")]
+    [InlineData("""{"code":10402,"ACCESS_TOKEN":/**/7e3f0c1d9a8b44f1e2d3}""")]
+    [InlineData("""{"code":{held}}""")]
+    [InlineData("""{"code":10402,"echo":{held}}""")]
+    public void An_unreadable_code_reply_is_logged_without_the_tokens_it_quotes(string template)
+    {
+        InitAccounts();
+        Assert.True(Login().LoginSuc);
+        var held = AccountManager.GetCasAuthData()!.access_token!;
+        RegisterSecret(held);
+        RegisterSecret("7e3f0c1d9a8b44f1e2d3");
+        Backend.Controls.Reset();
+        Backend.Controls.ScriptNextReply("/api/secure/echo", ScriptedReply.Text(template.Replace("{held}", held, StringComparison.Ordinal)));
+
+        Run(NetworkUtil.JsonEncryptedRequest<Result>("/api/secure/echo", null, new Dictionary<string, object?> { ["n"] = 1 }));
+
+        Assert.Equal(1, LinesWith("RefreshTokenInterceptor OnResponse Error ", EngineLogLevel.Error));
+    }
+
     [Fact]
     public void Plain_json_and_form_replies_are_not_read_for_codes()
     {

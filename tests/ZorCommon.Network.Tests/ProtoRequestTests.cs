@@ -226,7 +226,10 @@ public class ProtoRequestTests : ProtocolTestBase
         altered.RawData![^1] ^= 1;
         var request = NewRequest(new EchoRequest());
         Assert.Null(request.ParseResponseBody<Result>(altered));
-        Assert.Contains(Capture.Lines(), l => l.Contains("请求响应校验不通过"));
+        // The refusal shows what came, never the value this client would take in its place.
+        var refusal = Assert.Single(Capture.Lines(), l => l.Contains("请求响应校验不通过"));
+        Assert.EndsWith("Header ssrfToken：" + altered.Headers!["ssrfToken"][0] + ", Local ssrfToken:" + CredentialMask.Mask + "</color>", refusal);
+        Assert.DoesNotContain(Sign("1800000000000", altered.RawData), refusal);
 
         Assert.Null(NewRequest(new EchoRequest()).ParseResponseBody<Result>(Reply(body, signed: false)));
         Assert.Throws<InvalidDataException>(() =>
