@@ -8,7 +8,7 @@ namespace GlimmerForge;
 /// </summary>
 public static class OptionParser
 {
-    /// <summary>The usage text printed for <c>--help</c> and after a bad command line.</summary>
+    /// <summary>The usage text printed for <c>--help</c>.</summary>
     public const string Usage = """
         usage: GlimmerForge [flags]
           --frames N            quit after N frames

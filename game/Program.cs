@@ -22,8 +22,8 @@ public static class Program
     {
         if (!OptionParser.TryParse(args, out var options, out var error))
         {
-            Console.Error.WriteLine($"GlimmerForge: {error}");
-            Console.Error.WriteLine(OptionParser.Usage);
+            // One line, as the doc says; the flags are a --help away.
+            Console.Error.WriteLine($"GlimmerForge: {error} (--help lists the flags)");
             return 2;
         }
         if (options.ShowHelp)

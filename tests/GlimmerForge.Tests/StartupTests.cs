@@ -363,8 +363,8 @@ public sealed class StartupTests : EngineHarness
     {
         var run = Game("--data", Data, "--frames", "1", "--backend", "http://alice:s3cret@127.0.0.1:1");
         Assert.Equal(2, run.Code);
-        Assert.Equal("GlimmerForge: --backend takes no user name or password in the address (http://***@127.0.0.1:1): give http://host:port", run.ErrorLines[0]);
-        Assert.DoesNotContain(run.ErrorLines, l => l.Contains("s3cret", StringComparison.Ordinal));
+        Assert.Equal("GlimmerForge: --backend takes no user name or password in the address (http://***@127.0.0.1:1): give http://host:port (--help lists the flags)",
+            Assert.Single(run.ErrorLines));
         Assert.False(Directory.Exists(Data));
     }
 
