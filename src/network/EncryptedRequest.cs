@@ -62,7 +62,7 @@ public class EncryptedRequest : NormalJsonRequest
             NetworkUtil.LogError("Received empty response");
             return HttpClient.DefaultData<T>();
         }
-        var decoded = DecodeData(text, GetEncryptionKey());
+        var decoded = DecodeData(text, GetEncryptionKey(), Envelope(httpResponse));
         if (NetworkUtil.LogEnabled) NetworkUtil.Log("DecodeResponse:" + LogText.Body(Url) + "\n Body:\t" + LogText.Body(decoded));
         if (string.IsNullOrEmpty(decoded))
         {
@@ -135,7 +135,47 @@ public class EncryptedRequest : NormalJsonRequest
     private string GetEncryptionKey() =>
         Context.TryGetValue(HttpContextKey.EncryptionKey, out var key) ? TextOf(key) ?? "" : "";
 
-    private string DecodeData(string responseBodyStr, string key)
+    // The envelope comes from the one streaming reading of the reply; where that reading knows where "data"
+    // lies, the decrypted JSON takes its place in the reply text, else the reply is decoded through a token tree.
+    private string DecodeData(string responseBodyStr, string key, ReplyEnvelope envelope)
+    {
+        if (envelope.Data is ReplyEnvelope.DataKind.Absent or ReplyEnvelope.DataKind.Null) return responseBodyStr;
+        if (envelope.Place is not { } place) return DecodeDataInTree(responseBodyStr, key);
+        var value = responseBodyStr.AsSpan(place.LastText.Start, place.LastText.Length);
+        var plainText = envelope.Data == ReplyEnvelope.DataKind.Text && !place.LastIsEscaped;
+        // A text's content is the value between its quotes; anything else has its text form.
+        var encrypted = plainText ? value[1..^1] : ReplyEnvelope.LenientTextOf(value.ToString()).AsSpan();
+        if (encrypted.IsEmpty) return responseBodyStr;
+        try
+        {
+            var decrypted = EncryptUtils.AesDecrypt(encrypted, key);
+            ReplyEnvelope.EnsureJson(decrypted);
+            return Splice(responseBodyStr, place, decrypted);
+        }
+        catch (Exception e)
+        {
+            // Data that arrived unencrypted may hold credentials in the clear.
+            NetworkUtil.ReportServerError(ServerErrorType.CodeException, "NetWorkUtil-Decode", Url ?? "", "", CredentialMask.MaskText(encrypted.ToString()), e.Message);
+            return responseBodyStr;
+        }
+    }
+
+    // The reply text with the decrypted JSON in place of the first "data" value and the later "data" members left
+    // out: the one member the envelope reads, where the token tree keeps it.
+    private static string Splice(string text, ReplyEnvelope.DataPlace place, string decrypted)
+    {
+        var result = new StringBuilder(text.Length - place.FirstValue.Length + decrypted.Length);
+        result.Append(text, 0, place.FirstValue.Start).Append(decrypted);
+        var at = place.FirstValue.Start + place.FirstValue.Length;
+        foreach (var repeat in place.Repeats)
+        {
+            result.Append(text, at, repeat.Start - at);
+            at = repeat.Start + repeat.Length;
+        }
+        return result.Append(text, at, text.Length - at).ToString();
+    }
+
+    private string DecodeDataInTree(string responseBodyStr, string key)
     {
         if (NetworkJson.Parse(responseBodyStr) is not JObject envelope)
             throw new FormatException("The reply is not a JSON object.");
@@ -156,7 +196,6 @@ public class EncryptedRequest : NormalJsonRequest
         }
         catch (Exception e)
         {
-            // Data that arrived unencrypted may hold credentials in the clear.
             NetworkUtil.ReportServerError(ServerErrorType.CodeException, "NetWorkUtil-Decode", Url ?? "", "", CredentialMask.MaskText(encrypted), e.Message);
             return responseBodyStr;
         }
