@@ -225,7 +225,9 @@ public class NetworkUtil
     {
         var config = _httpConfig ?? throw NotInitialized();
         if (!config.EnableLog) return;
-        EngineLog.Write(level, LOGTag + LogText.Line(CredentialMask.MaskErrorText(message?.ToString())));
+        // An error's message may quote the reply: its line breaks are escaped, its stack keeps its lines.
+        var text = message is Exception e ? LogEscape.Exception(e) : message?.ToString();
+        EngineLog.Write(level, LOGTag + LogText.Line(CredentialMask.MaskErrorText(text)));
     }
 
     [SuppressMessage("Style", "IDE0046")]
