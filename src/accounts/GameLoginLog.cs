@@ -2,27 +2,31 @@ using GameEngine;
 
 namespace ZorCommon.GameLogin;
 
-/// <summary>The switchable log of Accounts: writes only while the stored configuration's <see cref="LoginConfig.ShowLog"/> is on.</summary>
+/// <summary>
+/// The switchable log of Accounts: writes only while the stored configuration's <see cref="LoginConfig.ShowLog"/> is on.
+/// Its lines are one line each and carry error messages that may quote a reply, so line breaks and control
+/// characters in them are written as escapes.
+/// </summary>
 internal static class GameLoginLog
 {
     /// <summary>Whether a configuration is stored and its log switch is on.</summary>
     public static bool IsShowLog() => AccountManager.GetLoginConfig()?.ShowLog == true;
 
-    /// <summary>An info line, unchanged and without prefix.</summary>
+    /// <summary>An info line, without prefix.</summary>
     public static void Log(string message)
     {
-        if (IsShowLog()) EngineLog.Info(message);
+        if (IsShowLog()) EngineLog.Info(LogEscape.Text(message));
     }
 
-    /// <summary>A warning line, unchanged and without prefix.</summary>
+    /// <summary>A warning line, without prefix.</summary>
     public static void LogWarning(string message)
     {
-        if (IsShowLog()) EngineLog.Warning(message);
+        if (IsShowLog()) EngineLog.Warning(LogEscape.Text(message));
     }
 
-    /// <summary>An error line, unchanged and without prefix.</summary>
+    /// <summary>An error line, without prefix.</summary>
     public static void LogError(string message)
     {
-        if (IsShowLog()) EngineLog.Error(message);
+        if (IsShowLog()) EngineLog.Error(LogEscape.Text(message));
     }
 }

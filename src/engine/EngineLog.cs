@@ -16,7 +16,9 @@ public static class EngineLog
     /// <summary>Writes one line at the given level.</summary>
     public static void Write(EngineLogLevel level, object? message)
     {
-        var entry = new LogEntry(level, message?.ToString() ?? "", Environment.CurrentManagedThreadId, EngineClock.UtcNow);
+        // An error's message may quote outside text: it is escaped, the stack keeps its lines.
+        var text = message is Exception e ? LogEscape.Exception(e) : message?.ToString() ?? "";
+        var entry = new LogEntry(level, text, Environment.CurrentManagedThreadId, EngineClock.UtcNow);
         lock (Gate)
         {
             foreach (var sink in _sinks)

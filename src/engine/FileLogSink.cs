@@ -1,8 +1,8 @@
 namespace GameEngine;
 
 /// <summary>
-/// Appends log lines to a file, one per line (control characters escaped by <see cref="LogEscape.Line"/>), each
-/// handed to the system as it is written. A write or the
+/// Appends log lines to a file, one per line (control characters escaped and continuation lines indented by
+/// <see cref="LogEscape.Line"/>), each handed to the system as it is written. A write or the
 /// close that fails (a full disk, a device that takes nothing) stops the file's log and is kept in
 /// <see cref="Failure"/>; neither raises, so the host decides how to report it. Writes come from any thread
 /// (the engine log serialises them).

@@ -191,7 +191,7 @@ public class NetworkUtil
     internal static void LogErrorFallback(object? message)
     {
         if (IsInitialized) LogError(message);
-        else EngineLog.Error(LOGTag + LogText.Line(CredentialMask.MaskErrorText(message?.ToString())));
+        else EngineLog.Error(LOGTag + LogText.Line(CredentialMask.MaskErrorText(message is Exception e ? LogEscape.Exception(e) : message?.ToString())));
     }
 
     /// <summary>A <see cref="IServerErrorReport.ServerError"/> report when a sink is set; a sink that raises is logged.</summary>
@@ -214,8 +214,8 @@ public class NetworkUtil
 
     private static void LogSinkFailure(Exception e)
     {
-        if (IsInitialized) LogError("The error sink raised: " + e);
-        else EngineLog.Error(LOGTag + LogText.Line("The error sink raised: " + e));
+        if (IsInitialized) LogError("The error sink raised: " + LogEscape.Exception(e));
+        else EngineLog.Error(LOGTag + LogText.Line("The error sink raised: " + LogEscape.Exception(e)));
     }
 
     internal static string BuildUrl(HttpClient client, string? baseUrl, string? path) =>

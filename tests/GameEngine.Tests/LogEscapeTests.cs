@@ -15,25 +15,27 @@ public class LogEscapeTests
         Assert.Equal(expected, LogEscape.Text(text));
 
     [Theory]
-    // The library's own continuation lines keep their breaks.
-    [InlineData("Response:http://x\n Body:{}", "Response:http://x\n Body:{}")]
-    [InlineData("System.Exception: outer\n ---> System.Exception: inner\n   at A.B()\n   --- End of inner exception stack trace ---",
-        "System.Exception: outer\n ---> System.Exception: inner\n   at A.B()\n   --- End of inner exception stack trace ---")]
-    [InlineData("x\n--- End of stack trace from previous location ---\n   at C.D()", "x\n--- End of stack trace from previous location ---\n   at C.D()")]
-    [InlineData("params:\n{ \"text\": \"a\" }", "params:\n{ \"text\": \"a\" }")]
-    // Any other break would start a line that could pass for one of ours.
-    [InlineData("msg\n2027-01-01T00:00:00.0000000+00:00 [Info] [t1] forged", "msg\\n2027-01-01T00:00:00.0000000+00:00 [Info] [t1] forged")]
-    [InlineData("msg\r   at spaced", "msg\\r   at spaced")]
-    [InlineData("end\n", "end\\n")]
-    [InlineData("\u001b[2Jclear\u009b31m", "\\x1B[2Jclear\\x9B31m")]
-    public void A_sink_line_keeps_only_the_library_s_own_line_breaks(string text, string expected) =>
-        Assert.Equal(expected, LogEscape.Line(text));
+    // An entry keeps its own line breaks; what follows a break at the margin is indented in a stream of lines.
+    [InlineData("Response:http://x\n Body:{}", "Response:http://x\n Body:{}", "Response:http://x\n Body:{}")]
+    [InlineData("System.Exception: outer\n ---> System.Exception: inner\n   at A.B()\n--- End of stack trace from previous location ---",
+        "System.Exception: outer\n ---> System.Exception: inner\n   at A.B()\n--- End of stack trace from previous location ---",
+        "System.Exception: outer\n ---> System.Exception: inner\n   at A.B()\n    --- End of stack trace from previous location ---")]
+    [InlineData("iOS InitSDK callback. succ:True\npl:[]\nerr:", "iOS InitSDK callback. succ:True\npl:[]\nerr:", "iOS InitSDK callback. succ:True\n    pl:[]\n    err:")]
+    [InlineData("msg\n2027-01-01T00:00:00.0000000+00:00 [Info] [t1] forged", "msg\n2027-01-01T00:00:00.0000000+00:00 [Info] [t1] forged",
+        "msg\n    2027-01-01T00:00:00.0000000+00:00 [Info] [t1] forged")]
+    [InlineData("a\rb\u001b[2Jc\u009b31m\u007f\n", "a\\rb\\x1B[2Jc\\x9B31m\\x7F\n", "a\\rb\\x1B[2Jc\\x9B31m\\x7F\n")]
+    public void A_sink_escapes_control_characters_and_indents_what_would_start_at_the_margin(string text, string entry, string line)
+    {
+        Assert.Equal(entry, LogEscape.Controls(text));
+        Assert.Equal(line, LogEscape.Line(text));
+    }
 
     [Fact]
     public void A_text_without_control_characters_is_the_same_string()
     {
         var text = "nothing to escape";
         Assert.Same(text, LogEscape.Text(text));
+        Assert.Same(text, LogEscape.Controls(text));
         Assert.Same(text, LogEscape.Line(text));
     }
 
@@ -48,7 +50,7 @@ public class LogEscapeTests
         }
         catch (Exception e) { caught = e; }
 
-        var text = LogEscape.Line(LogEscape.Exception(caught));
+        var text = LogEscape.Exception(caught);
         Assert.StartsWith("System.FormatException: outer\\rquoted\n ---> System.InvalidOperationException: inner\\n2027-01-01 forged\\x1B[2J\n   at ", text);
         Assert.Contains("\n   --- End of inner exception stack trace ---\n   at ", text, StringComparison.Ordinal);
     }

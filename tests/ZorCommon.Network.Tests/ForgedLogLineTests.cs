@@ -63,6 +63,9 @@ public sealed class ForgedLogLineTests : NetworkHarness
             Assert.DoesNotContain(lines, l => l.StartsWith(" Body:2027", StringComparison.Ordinal) || l.StartsWith("   at Forged", StringComparison.Ordinal));
             Assert.False(text.Any(c => c is '\r' or '\u001b' or '\u0007' or '\u007f' or (>= '\u0080' and <= '\u009f')), $"{sink}: a control character was written");
         }
+        // In a stream of lines, a line at the margin is always the start of an entry (the clock is the harness's).
+        Assert.All(fileText.Split('\n'), l => Assert.True(l.Length == 0 || l[0] == ' ' || l.StartsWith("2026-12-30T12:00:00", StringComparison.Ordinal), l));
+        Assert.All(consoleText.Split('\n'), l => Assert.True(l.Length == 0 || l[0] == ' ' || l.StartsWith("12:00:00.000 [", StringComparison.Ordinal), l));
         // The reply line and the error with its stack keep their own breaks.
         var response = Capture.Lines().Single(l => l.Contains("Response:", StringComparison.Ordinal));
         Assert.Contains("\n Body:", response, StringComparison.Ordinal);
