@@ -206,6 +206,32 @@ public class EncryptedRequestTests : ProtocolTestBase
         Assert.Empty(Backend.Controls.RequestsTo(Path));
     }
 
+    [Theory]
+    // {D} is the encrypted data; {E} the same with its first character written as a JSON escape.
+    [InlineData("""{"code":0,"msg":"h\u00e9llo ✓ 😀","data":"{D}","timestamp":5}""")]
+    [InlineData("""{"data":"{D}","code":0}""")]
+    [InlineData("""{"code":0,"data":"not-base64!","data":"{D}","x":[1,2]}""")]
+    [InlineData("""{"code":0, "data" : "{D}" , "x":[1,2,3] }""")]
+    [InlineData("""{"code":0,"data":"{E}"}""")]
+    [InlineData("""{'code':0,"data":'{D}'}""")]
+    [InlineData("""{"code":0,"data":"{D}"} /* tail */""")]
+    public void Encrypted_data_is_read_in_its_place_whatever_the_envelope_around_it(string shape)
+    {
+        var request = NewRequest();
+        request.GetRequestBody();
+        var key = ExpectedKey(AccessToken);
+        var encrypted = EncryptUtils.AesEncrypt("{ \"v\" : 7 /* kept */, \"w\": \"ä\" }", key);
+        var text = shape.Replace("{D}", encrypted, StringComparison.Ordinal)
+            .Replace("{E}", "\\u" + ((int)encrypted[0]).ToString("x4", System.Globalization.CultureInfo.InvariantCulture) + encrypted[1..], StringComparison.Ordinal);
+
+        var result = request.ParseResponseBody<Result<Dictionary<string, object?>>>(Raw(text))!;
+
+        Assert.Equal(0, result.code);
+        Assert.Equal(7L, result.data!["v"]);
+        Assert.Equal("ä", result.data["w"]);
+        Assert.Empty(Reports.ServerErrors);
+    }
+
     private static HttpResponse Raw(string text) =>
         new() { RawData = Encoding.UTF8.GetBytes(text), StatusCode = 200, IsSuccess = true };
 
