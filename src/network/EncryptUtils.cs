@@ -44,10 +44,13 @@ public static class EncryptUtils
 
     /// <summary>
     /// <see cref="AesDecrypt(string, string)"/> of Base64 text held in a larger text, without copying it out and with
-    /// the cipher's work in pooled buffers; raises what that call raises.
+    /// the cipher's work in pooled buffers; raises what that call raises. Tells whether the text is strict JSON, and the
+    /// members of a strict JSON object.
     /// </summary>
-    internal static string AesDecrypt(ReadOnlySpan<char> encrypted, string encryptKey)
+    internal static string AesDecrypt(ReadOnlySpan<char> encrypted, string encryptKey, out bool strictJson, out ReplyEnvelope? members)
     {
+        strictJson = false;
+        members = null;
         var cipher = ArrayPool<byte>.Shared.Rent(encrypted.Length / 4 * 3 + 3);
         var plain = Array.Empty<byte>();
         try
@@ -58,6 +61,11 @@ public static class EncryptUtils
             using var aes = CreateCipher(encryptKey);
             plain = ArrayPool<byte>.Shared.Rent(length);
             var written = aes.DecryptEcb(cipher.AsSpan(0, length), plain, PaddingMode.PKCS7);
+            // Read while the bytes are at hand: strict JSON needs no second check by the lenient reader, and an
+            // object's large members can be left out of a reading that does not bind them.
+            var bytes = plain.AsSpan(0, written);
+            if (ReplyEnvelope.TryReadInPlace(bytes, out var read)) (strictJson, members) = (true, read);
+            else strictJson = ReplyEnvelope.IsStrictJson(bytes);
             return Utf8.GetString(plain, 0, written);
         }
         finally

@@ -74,7 +74,7 @@ internal sealed class ReplyEnvelope
     }
 
     /// <summary>A strict JSON reading over the reply's own bytes; false for anything the strict reader does not take.</summary>
-    internal static bool TryReadInPlace(byte[] raw, out ReplyEnvelope envelope)
+    internal static bool TryReadInPlace(ReadOnlySpan<byte> raw, out ReplyEnvelope envelope)
     {
         envelope = new ReplyEnvelope { TimestampSure = true };
         try
@@ -98,7 +98,7 @@ internal sealed class ReplyEnvelope
                             CharSpan(raw, first.Start, first.End),
                             CharSpan(raw, lastData.Start, lastData.End),
                             lastData.Escaped,
-                            repeats.Select(r => CharSpan(raw, r.From, r.To)).ToList());
+                            Spans(raw, repeats));
                     }
                     if (large.Count > 0)
                     {
@@ -107,7 +107,7 @@ internal sealed class ReplyEnvelope
                         foreach (var member in large)
                         {
                             var charStart = map.At(member.Start);
-                            others.Add((Encoding.UTF8.GetString(raw, member.NameStart, member.NameLength), new Span(charStart, map.At(member.End) - charStart)));
+                            others.Add((Encoding.UTF8.GetString(raw.Slice(member.NameStart, member.NameLength)), new Span(charStart, map.At(member.End) - charStart)));
                         }
                         envelope.LargeOthers = others;
                     }
@@ -140,7 +140,7 @@ internal sealed class ReplyEnvelope
                     else repeats.Add((previousEnd, end));
                     lastData = (start, end, escaped);
                 }
-                else if (bound == Bound.Other && nameStart >= 0 && end - start >= LargeValue)
+                else if (bound == Bound.Other && !isData && nameStart >= 0 && end - start >= LargeValue)
                 {
                     large.Add((nameStart, nameLength, start, end));
                 }
@@ -190,7 +190,7 @@ internal sealed class ReplyEnvelope
     }
 
     // The text form of the value at the reader: what the token tree's value gives.
-    private static string TextOf(ref Utf8JsonReader reader, byte[] raw)
+    private static string TextOf(ref Utf8JsonReader reader, ReadOnlySpan<byte> raw)
     {
         switch (reader.TokenType)
         {
@@ -204,22 +204,30 @@ internal sealed class ReplyEnvelope
             default:
                 var start = (int)reader.TokenStartIndex;
                 reader.Skip();
-                return Compact(Encoding.UTF8.GetString(raw, start, (int)reader.BytesConsumed - start));
+                return Compact(Encoding.UTF8.GetString(raw[start..(int)reader.BytesConsumed]));
         }
     }
 
     // Character offsets of byte offsets taken in increasing order, counting each stretch once.
-    private sealed class CharOffsets(byte[] raw)
+    private ref struct CharOffsets(ReadOnlySpan<byte> raw)
     {
+        private readonly ReadOnlySpan<byte> _raw = raw;
         private int _byte;
         private int _char;
 
         public int At(int byteOffset)
         {
-            _char += Encoding.UTF8.GetCharCount(raw, _byte, byteOffset - _byte);
+            _char += Encoding.UTF8.GetCharCount(_raw[_byte..byteOffset]);
             _byte = byteOffset;
             return _char;
         }
+    }
+
+    private static List<Span> Spans(ReadOnlySpan<byte> raw, List<(int From, int To)> ranges)
+    {
+        var spans = new List<Span>(ranges.Count);
+        foreach (var (from, to) in ranges) spans.Add(CharSpan(raw, from, to));
+        return spans;
     }
 
     /// <summary>
@@ -228,26 +236,46 @@ internal sealed class ReplyEnvelope
     /// </summary>
     internal string ForReading(string text, Type type)
     {
-        if (LargeOthers.Count == 0 || NetworkJson.Serializer.ContractResolver.ResolveContract(type) is not JsonObjectContract contract) return text;
-        if (contract.Converter != null || contract.ExtensionDataSetter != null || contract.CreatorParameters.Count > 0
-            || contract.MissingMemberHandling == MissingMemberHandling.Error || NetworkJson.Settings.MissingMemberHandling == MissingMemberHandling.Error)
-            return text;
-        StringBuilder? result = null;
-        var at = 0;
-        foreach (var (name, value) in LargeOthers)
-        {
-            if (contract.Properties.GetClosestMatchProperty(name) != null) continue;
-            result ??= new StringBuilder(text.Length);
-            result.Append(text, at, value.Start - at).Append('0');
-            at = value.Start + value.Length;
-        }
-        return result == null ? text : result.Append(text, at, text.Length - at).ToString();
+        var cuts = UnboundFor(type);
+        return cuts.Count == 0 ? text : Rewrite(text, cuts.Select(c => (c, "0")));
     }
 
-    private static Span CharSpan(byte[] raw, int start, int end)
+    /// <summary>Where the large values of members that <paramref name="type"/> cannot bind lie (none when it might bind any).</summary>
+    internal IReadOnlyList<Span> UnboundFor(Type type)
     {
-        var charStart = Encoding.UTF8.GetCharCount(raw, 0, start);
-        return new Span(charStart, Encoding.UTF8.GetCharCount(raw, start, end - start));
+        if (LargeOthers.Count == 0 || NetworkJson.Serializer.ContractResolver.ResolveContract(type) is not JsonObjectContract contract) return [];
+        if (contract.Converter != null || contract.ExtensionDataSetter != null || contract.CreatorParameters.Count > 0
+            || contract.MissingMemberHandling == MissingMemberHandling.Error || NetworkJson.Settings.MissingMemberHandling == MissingMemberHandling.Error)
+            return [];
+        return LargeOthers.Where(m => contract.Properties.GetClosestMatchProperty(m.Name) == null).Select(m => m.Value).ToList();
+    }
+
+    /// <summary>The type that <paramref name="type"/> reads its "data" member into, when it reads it plainly (no converter).</summary>
+    internal static Type? DataTypeOf(Type type)
+    {
+        if (NetworkJson.Serializer.ContractResolver.ResolveContract(type) is not JsonObjectContract { Converter: null } contract) return null;
+        var data = contract.Properties.GetClosestMatchProperty("data");
+        return data is { Ignored: false, Converter: null, PropertyType: { } dataType } ? dataType : null;
+    }
+
+    /// <summary>The text with each span replaced (spans in any order, none overlapping).</summary>
+    internal static string Rewrite(string text, IEnumerable<(Span Where, string With)> replacements)
+    {
+        var sorted = replacements.OrderBy(r => r.Where.Start).ToList();
+        var result = new StringBuilder(text.Length - sorted.Sum(r => r.Where.Length) + sorted.Sum(r => r.With.Length));
+        var at = 0;
+        foreach (var (where, with) in sorted)
+        {
+            result.Append(text, at, where.Start - at).Append(with);
+            at = where.Start + where.Length;
+        }
+        return result.Append(text, at, text.Length - at).ToString();
+    }
+
+    private static Span CharSpan(ReadOnlySpan<byte> raw, int start, int end)
+    {
+        var charStart = Encoding.UTF8.GetCharCount(raw[..start]);
+        return new Span(charStart, Encoding.UTF8.GetCharCount(raw[start..end]));
     }
 
     // The serializer's own reader, token by token: every form it takes, and its errors.
@@ -375,6 +403,22 @@ internal sealed class ReplyEnvelope
             if (reader.Depth == depth && reader.TokenType is JsonToken.EndObject or JsonToken.EndArray) return;
         }
         throw new JsonReaderException("Unexpected end of content.");
+    }
+
+    /// <summary>Whether UTF-8 bytes are one strict JSON value (within the depth the in-place reading takes).</summary>
+    internal static bool IsStrictJson(ReadOnlySpan<byte> utf8)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = InPlaceMaxDepth });
+            if (!reader.Read()) return false;
+            reader.Skip();
+            return !reader.Read();
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>
