@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 using GameEngine;
 using GameProtocol;
@@ -12,7 +13,8 @@ namespace Zor.Reliability.Tests;
 /// What one reply of 8 MiB costs the main thread, for every request kind, through the standard interceptors and
 /// the account interceptor: the managed memory it allocates and the longest frame it holds. The reply comes from a
 /// canned engine on the next frame, so the figures are the client's own (the transport's single buffer of an
-/// announced length comes on top: one more time the reply's size).
+/// announced length comes on top: one more time the reply's size). A frame counts the main thread's own processor
+/// time, so that other processes on a shared machine (the rest of the suite among them) do not lengthen it.
 /// </summary>
 public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityHarness
 {
@@ -72,9 +74,10 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
         while (!task.IsCompleted)
         {
             Assert.True(watchdog.Elapsed < Watchdog, "the request did not complete");
-            var frame = Stopwatch.StartNew();
+            var start = ThreadTime();
             MainLoop.Tick();
-            if (frame.Elapsed > longest) longest = frame.Elapsed;
+            var frame = ThreadTime() - start;
+            if (frame > longest) longest = frame;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var result = task.Result;
@@ -85,6 +88,26 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
         else Assert.True(((EchoResponse)((Result<IMessageResponse>)result).data!).Text.Length >= size / 2);
         return (allocated, longest);
     }
+
+    // The calling thread's processor time (Linux); elsewhere the wall clock.
+    private static TimeSpan ThreadTime()
+    {
+        if (!OperatingSystem.IsLinux()) return Stopwatch.GetElapsedTime(0);
+        if (clock_gettime(ThreadCpuTimeClock, out var now) != 0) throw new InvalidOperationException("clock_gettime failed");
+        return TimeSpan.FromTicks(now.Seconds * TimeSpan.TicksPerSecond + now.Nanoseconds / 100);
+    }
+
+    private const int ThreadCpuTimeClock = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc")]
+    private static extern int clock_gettime(int clockId, out TimeSpec time);
 
     private static HttpRequest Request(Kind kind) => kind switch
     {
