@@ -182,10 +182,11 @@ public class EncryptedRequest : NormalJsonRequest
     // lies, the decrypted JSON takes its place in the reply text, else the reply is decoded through a token tree.
     private DecodedReply DecodeData(string responseBodyStr, string key, ReplyEnvelope envelope)
     {
-        var asItCame = new DecodedReply(responseBodyStr, envelope.Place != null || envelope.LargeOthers.Count > 0 ? envelope : null);
+        // Places in the reply text itself also serve to leave unbound members out of the reading of the reply as it came.
+        var asItCame = new DecodedReply(responseBodyStr, ReferenceEquals(envelope.Source, responseBodyStr) ? envelope : null);
         if (envelope.Data is ReplyEnvelope.DataKind.Absent or ReplyEnvelope.DataKind.Null) return asItCame;
-        if (envelope.Place is not { } place) return new DecodedReply(DecodeDataInTree(responseBodyStr, key));
-        var value = responseBodyStr.AsSpan(place.LastText.Start, place.LastText.Length);
+        if (envelope is not { Place: { } place, Source: { } source }) return new DecodedReply(DecodeDataInTree(responseBodyStr, key));
+        var value = source.AsSpan(place.LastText.Start, place.LastText.Length);
         var plainText = envelope.Data == ReplyEnvelope.DataKind.Text && !place.LastIsEscaped;
         // A text's content is the value between its quotes; anything else has its text form.
         var encrypted = plainText ? value[1..^1] : ReplyEnvelope.LenientTextOf(value.ToString()).AsSpan();
@@ -194,7 +195,7 @@ public class EncryptedRequest : NormalJsonRequest
         {
             var decrypted = EncryptUtils.AesDecrypt(encrypted, key, out var strictJson, out var members);
             if (!strictJson) ReplyEnvelope.EnsureJson(decrypted);
-            return new DecodedReply(responseBodyStr, envelope, decrypted, members);
+            return new DecodedReply(source, envelope, decrypted, members);
         }
         catch (Exception e)
         {

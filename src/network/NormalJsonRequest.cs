@@ -41,15 +41,15 @@ public class NormalJsonRequest : HttpRequest
 
     /// <summary>
     /// The reply's envelope members ("code", "msg", "timestamp", where "data" lies), read once per reply text with
-    /// a streaming reader and kept with the text, so every hook that needs them shares one reading. Raises, like
+    /// a streaming reader and kept with the text, so every hook that needs them shares one reading (a text only the
+    /// lenient reader takes is first written in its strict form, also once). Raises, like
     /// <see cref="DataAsText"/>, for a reply without body, and for text that is not a JSON object.
     /// </summary>
     internal ReplyEnvelope Envelope(HttpResponse httpResponse)
     {
         var inPlace = EnvelopeInPlace(httpResponse);
         if (inPlace != null) return inPlace;
-        var text = DataAsText(httpResponse);
-        _envelope ??= ReplyEnvelope.Read(text, null);
+        _envelope ??= ReplyEnvelope.ReadNormalized(DataAsText(httpResponse));
         return _envelope;
     }
 
@@ -65,6 +65,7 @@ public class NormalJsonRequest : HttpRequest
             _envelopeText = text;
             _envelope = null;
             _envelopeInPlace = TextIsFrom(httpResponse.RawData) && ReplyEnvelope.TryReadInPlace(httpResponse.RawData!, out var envelope) ? envelope : null;
+            if (_envelopeInPlace != null) _envelopeInPlace.Source = text;
         }
         return _envelopeInPlace;
     }

@@ -41,6 +41,9 @@ internal sealed class ReplyEnvelope
     /// <summary>The last "timestamp" (any letter case); 0 without one.</summary>
     public long Timestamp { get; private set; }
 
+    /// <summary>The text that <see cref="Place"/> and <see cref="LargeOthers"/> refer to: the reply text, or the strict form of it that was read.</summary>
+    internal string? Source { get; set; }
+
     /// <summary>The kind of the last "data" value.</summary>
     public DataKind Data { get; private set; }
 
@@ -403,6 +406,36 @@ internal sealed class ReplyEnvelope
             if (reader.Depth == depth && reader.TokenType is JsonToken.EndObject or JsonToken.EndArray) return;
         }
         throw new JsonReaderException("Unexpected end of content.");
+    }
+
+    /// <summary>
+    /// Reads a text that only the lenient reader takes (comments, single quotes, bare names): written once as the
+    /// compact strict JSON the serializer writes for its token tree (without building the tree), then read in place
+    /// over that; <see cref="Source"/> is the text the places refer to. Raises the reader's errors, and for a text
+    /// that is not an object.
+    /// </summary>
+    internal static ReplyEnvelope ReadNormalized(string text)
+    {
+        var bytes = new MemoryStream(text.Length + 2);
+        using (var reader = Reader(text))
+        {
+            if (!ReadValue(reader)) throw new JsonReaderException("Error reading JToken from JsonReader.");
+            if (reader.TokenType != JsonToken.StartObject) throw new JsonReaderException("The reply is not a JSON object.");
+            using var stream = new StreamWriter(bytes, new UTF8Encoding(false), 16 * 1024, leaveOpen: true);
+            using (var writer = new JsonTextWriter(stream)
+            {
+                Formatting = Formatting.None,
+                Culture = CultureInfo.InvariantCulture,
+                FloatFormatHandling = NetworkJson.Settings.FloatFormatHandling,
+                CloseOutput = false,
+            })
+                CopyWithoutComments(reader, writer);
+            EnsureEnd(reader);
+        }
+        var utf8 = bytes.GetBuffer().AsSpan(0, (int)bytes.Length);
+        if (!TryReadInPlace(utf8, out var envelope)) return ReadLenient(text);
+        envelope.Source = Encoding.UTF8.GetString(utf8);
+        return envelope;
     }
 
     /// <summary>Whether UTF-8 bytes are one strict JSON value (within the depth the in-place reading takes).</summary>

@@ -25,7 +25,7 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
 
     private static readonly TimeSpan MaxFrame = TimeSpan.FromMilliseconds(250);
 
-    public enum Kind { Json, EncryptedEnvelope, EncryptedData, Form, Proto }
+    public enum Kind { Json, EncryptedEnvelope, EncryptedData, EncryptedLenient, Form, Proto }
 
     public sealed class Payload
     {
@@ -33,12 +33,14 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
     }
 
     [Theory]
-    [InlineData(Kind.Json)]
-    [InlineData(Kind.EncryptedEnvelope)]
-    [InlineData(Kind.EncryptedData)]
-    [InlineData(Kind.Form)]
-    [InlineData(Kind.Proto)]
-    public void An_8_MiB_reply_allocates_at_most_7_times_its_size_and_holds_no_frame_over_250_ms(Kind kind)
+    [InlineData(Kind.Json, true)]
+    [InlineData(Kind.EncryptedEnvelope, true)]
+    [InlineData(Kind.EncryptedData, true)]
+    [InlineData(Kind.Form, true)]
+    [InlineData(Kind.Proto, true)]
+    // Text only the lenient reader takes is written once in strict form first: bounded in memory, not in time.
+    [InlineData(Kind.EncryptedLenient, false)]
+    public void An_8_MiB_reply_allocates_at_most_7_times_its_size_and_holds_no_frame_over_250_ms(Kind kind, bool frameBound)
     {
         InitClient(c => c.CheckResponse = true);
         var engine = new NextFrameEngine();
@@ -56,7 +58,7 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
         var ratio = (double)allocated / Size;
         output.WriteLine($"{kind}: {allocated / (1024.0 * 1024):F1} MiB allocated ({ratio:F2} × the reply), longest frame {frame.TotalMilliseconds:F0} ms");
         Assert.True(ratio <= MaxAllocationRatio, $"{kind}: {ratio:F2} × the reply's size allocated");
-        Assert.True(frame <= MaxFrame, $"{kind}: a frame of {frame.TotalMilliseconds:F0} ms");
+        if (frameBound) Assert.True(frame <= MaxFrame, $"{kind}: a frame of {frame.TotalMilliseconds:F0} ms");
     }
 
     private (long Allocated, TimeSpan LongestFrame) Measure(ZorCommon.Network.HttpClient client, NextFrameEngine engine, Kind kind, int size)
@@ -141,10 +143,13 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
                     break;
                 }
             case Kind.EncryptedEnvelope:
+            case Kind.EncryptedLenient:
                 {
                     var key = Wire.Key(Settings.DemoClientSecret!, Settings.KeySeparator, AccessToken);
                     var data = Wire.Encrypt("{\"method\":\"POST\"}", key);
-                    body = Encoding.UTF8.GetBytes("{\"code\":0,\"msg\":\"ok\",\"timestamp\":1800000000000,\"data\":\"" + data + "\",\"x\":[" + Zeros(size - 200) + "]}");
+                    // A comment after the object: only the serializer's lenient reader takes the reply.
+                    var tail = kind == Kind.EncryptedLenient ? " /* end */" : "";
+                    body = Encoding.UTF8.GetBytes("{\"code\":0,\"msg\":\"ok\",\"timestamp\":1800000000000,\"data\":\"" + data + "\",\"x\":[" + Zeros(size - 200) + "]}" + tail);
                     break;
                 }
             default:

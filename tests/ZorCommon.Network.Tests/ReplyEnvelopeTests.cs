@@ -32,12 +32,14 @@ public class ReplyEnvelopeTests
     public void Code_and_msg_read_as_the_token_tree_reads_them(string text)
     {
         var tree = (JObject)NetworkJson.Parse(text);
-        var envelope = ReplyEnvelope.Read(text, Encoding.UTF8.GetBytes(text));
-
-        Assert.Equal(tree.ContainsKey("code"), envelope.HasCode);
-        Assert.Equal(tree.TryGetValue("code", StringComparison.Ordinal, out var code) ? TextOf(code) : "", envelope.CodeText);
-        Assert.Equal(tree.ContainsKey("msg"), envelope.HasMsg);
-        Assert.Equal(tree.TryGetValue("msg", StringComparison.Ordinal, out var msg) ? TextOf(msg) : "", envelope.MsgText);
+        // In place over the bytes (or the lenient reader), and over the strict form of the text.
+        foreach (var envelope in new[] { ReplyEnvelope.Read(text, Encoding.UTF8.GetBytes(text)), ReplyEnvelope.ReadNormalized(text) })
+        {
+            Assert.Equal(tree.ContainsKey("code"), envelope.HasCode);
+            Assert.Equal(tree.TryGetValue("code", StringComparison.Ordinal, out var code) ? TextOf(code) : "", envelope.CodeText);
+            Assert.Equal(tree.ContainsKey("msg"), envelope.HasMsg);
+            Assert.Equal(tree.TryGetValue("msg", StringComparison.Ordinal, out var msg) ? TextOf(msg) : "", envelope.MsgText);
+        }
     }
 
     [Theory]
@@ -55,6 +57,7 @@ public class ReplyEnvelopeTests
     {
         Assert.ThrowsAny<Exception>(() => (JObject)NetworkJson.Parse(text));
         Assert.ThrowsAny<Exception>(() => ReplyEnvelope.Read(text, Encoding.UTF8.GetBytes(text)));
+        Assert.ThrowsAny<Exception>(() => ReplyEnvelope.ReadNormalized(text));
     }
 
     // The text form the interceptors used with the token tree.
