@@ -1,5 +1,4 @@
 using System.Globalization;
-using Newtonsoft.Json.Linq;
 using ZorCommon.Network;
 
 namespace ZorCommon.GameLogin;
@@ -72,16 +71,9 @@ public class RefreshTokenInterceptor : Interceptor
                 {
                     var text = encrypted.DataAsText(httpResponse);
                     if (string.IsNullOrEmpty(text)) return "-1";
-                    if (NetworkJson.Parse(text) is not JObject obj)
-                        throw new InvalidDataException("The reply is not a JSON object.");
-                    if (!obj.TryGetValue("code", StringComparison.Ordinal, out var code)) return "-1";
-                    return code switch
-                    {
-                        JValue { Type: JTokenType.Null } => "",
-                        JValue { Type: JTokenType.String } s => (string)s!,
-                        JValue v => Convert.ToString(v.Value, CultureInfo.InvariantCulture) ?? "",
-                        _ => code.ToString(Newtonsoft.Json.Formatting.None),
-                    };
+                    // The envelope the error-report hook already read for this reply, without a token tree.
+                    var envelope = encrypted.Envelope(httpResponse);
+                    return envelope.HasCode ? envelope.CodeText : "-1";
                 }
             case ProtoRequest proto:
                 {

@@ -25,7 +25,9 @@ public sealed class CaptureLogSink : ILogSink
     /// <summary>Keeps the line, dropping the oldest ones past either capacity. Any thread.</summary>
     public void Write(LogEntry entry)
     {
-        entry = Fit(entry);
+        // The game draws these lines (indenting continuation lines itself): control characters show as escapes.
+        var text = LogEscape.Controls(entry.Text);
+        entry = Fit(ReferenceEquals(text, entry.Text) ? entry : entry with { Text = text });
         lock (_gate)
         {
             _entries.Enqueue(entry);

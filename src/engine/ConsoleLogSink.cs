@@ -9,7 +9,8 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogEntry entry)
     {
         if (entry.Level < MinimumLevel) return;
-        var line = $"{entry.Time:HH:mm:ss.fff} [{entry.Level}] {entry.Text}";
+        // No text reaches the terminal as a control sequence or a line of its own.
+        var line = $"{entry.Time:HH:mm:ss.fff} [{entry.Level}] {LogEscape.Line(entry.Text)}";
         if (entry.Level == EngineLogLevel.Error) Console.Error.WriteLine(line);
         else Console.Out.WriteLine(line);
     }

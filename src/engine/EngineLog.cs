@@ -17,7 +17,8 @@ public static class EngineLog
     /// <summary>Writes one line at the given level; a failure is its first line, its stack kept for the log file.</summary>
     public static void Write(EngineLogLevel level, object? message)
     {
-        if (message is Exception e) Write(level, Summary(e), e.ToString());
+        // An error's message may quote outside text: it is escaped, the stack keeps its lines.
+        if (message is Exception e) Write(level, LogEscape.Text(Summary(e)), LogEscape.Exception(e));
         else Write(level, message?.ToString() ?? "", null);
     }
 
@@ -42,7 +43,8 @@ public static class EngineLog
     /// An error line "what: failure" that the console and the game's panel show as one line; the log file gets the
     /// failure's whole text with its stack.
     /// </summary>
-    public static void Failure(string what, Exception e) => Write(EngineLogLevel.Error, $"{what}: {Summary(e)}", $"{what}: {e}");
+    public static void Failure(string what, Exception e) =>
+        Write(EngineLogLevel.Error, $"{what}: {LogEscape.Text(Summary(e))}", $"{what}: {LogEscape.Exception(e)}");
 
     /// <summary>A failure as one line: its type and message, as the first line of its whole text reads.</summary>
     public static string Summary(Exception e) => $"{e.GetType().FullName}: {e.Message}";

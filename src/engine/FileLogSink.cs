@@ -1,7 +1,8 @@
 namespace GameEngine;
 
 /// <summary>
-/// Appends log lines to a file, one per line, each handed to the system as it is written. A write or the
+/// Appends log lines to a file, one per line (control characters escaped and continuation lines indented by
+/// <see cref="LogEscape.Line"/>), each handed to the system as it is written. A write or the
 /// close that fails (a full disk, a device that takes nothing) stops the file's log and is kept in
 /// <see cref="Failure"/>; neither raises, so the host decides how to report it. Writes come from any thread
 /// (the engine log serialises them).
@@ -26,7 +27,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogEntry entry)
     {
         if (Failure != null) return;
-        try { _writer.WriteLine($"{entry.Time:O} [{entry.Level}] [t{entry.ThreadId}] {entry.Trace ?? entry.Text}"); }
+        try { _writer.WriteLine($"{entry.Time:O} [{entry.Level}] [t{entry.ThreadId}] {LogEscape.Line(entry.Trace ?? entry.Text)}"); }
         catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException) { Fail(e); }
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Newtonsoft.Json.Linq;
 
 namespace ZorCommon.Network;
 
@@ -28,18 +27,18 @@ public class CommJsonRequestErrorInterceptor : Interceptor
             }
             else
             {
-                var reply = (JObject)NetworkJson.Parse(request.DataAsText(httpHttpResponse));
-                if (!reply.TryGetValue("code", StringComparison.Ordinal, out var codeToken))
+                var reply = request.Envelope(httpHttpResponse);
+                if (!reply.HasCode)
                 {
                     LogInvalidData(InvalidDataType.Response, Scene, url, "no code key");
                 }
                 else
                 {
-                    var codeText = TextOf(codeToken);
+                    var codeText = reply.CodeText;
                     if (codeText != "0")
                     {
                         var remoteCode = int.TryParse(codeText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var code) ? code : 0;
-                        var msgText = reply.TryGetValue("msg", StringComparison.Ordinal, out var msgToken) ? TextOf(msgToken) : "";
+                        var msgText = reply.MsgText;
                         LogServerError(ServerErrorType.ResponseCodeError, Scene, url,
                             remoteCode.ToString(CultureInfo.InvariantCulture), msgText,
                             string.Format(CultureInfo.InvariantCulture, "code is {0} msg is {1}", codeText, msgText));
@@ -64,14 +63,4 @@ public class CommJsonRequestErrorInterceptor : Interceptor
 
     private static void LogInvalidData(InvalidDataType type, string scene, string urlPath, string content) =>
         NetworkUtil.ReportInvalidData(type, scene, urlPath, content);
-
-    // The value's text form: a text as it is, anything else as its invariant JSON rendering.
-    private static string TextOf(JToken token) => token switch
-    {
-        JValue { Value: null } => "",
-        JValue { Value: string s } => s,
-        JValue { Value: IFormattable f } => f.ToString(null, CultureInfo.InvariantCulture),
-        JValue v => v.ToString(CultureInfo.InvariantCulture),
-        _ => token.ToString(Newtonsoft.Json.Formatting.None),
-    };
 }

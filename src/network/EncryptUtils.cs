@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -40,6 +41,39 @@ public static class EncryptUtils
     /// <summary>Decrypts Base64 AES-ECB/PKCS#7 text to UTF-8 text. Raises for empty text, bad Base64, a bad key or bad padding.</summary>
     public static string AesDecrypt(string encryptString, string encryptKey) =>
         Utf8.GetString(AesDecrypt(Convert.FromBase64String(encryptString), encryptKey));
+
+    /// <summary>
+    /// <see cref="AesDecrypt(string, string)"/> of Base64 text held in a larger text, without copying it out and with
+    /// the cipher's work in pooled buffers; raises what that call raises. Tells whether the text is strict JSON, and the
+    /// members of a strict JSON object.
+    /// </summary>
+    internal static string AesDecrypt(ReadOnlySpan<char> encrypted, string encryptKey, out bool strictJson, out ReplyEnvelope? members)
+    {
+        strictJson = false;
+        members = null;
+        var cipher = ArrayPool<byte>.Shared.Rent(encrypted.Length / 4 * 3 + 3);
+        var plain = Array.Empty<byte>();
+        try
+        {
+            // Malformed or empty input takes the plain road for its own error.
+            if (!Convert.TryFromBase64Chars(encrypted, cipher, out var length) || length == 0)
+                return AesDecrypt(encrypted.ToString(), encryptKey);
+            using var aes = CreateCipher(encryptKey);
+            plain = ArrayPool<byte>.Shared.Rent(length);
+            var written = aes.DecryptEcb(cipher.AsSpan(0, length), plain, PaddingMode.PKCS7);
+            // Read while the bytes are at hand: strict JSON needs no second check by the lenient reader, and an
+            // object's large members can be left out of a reading that does not bind them.
+            var bytes = plain.AsSpan(0, written);
+            if (ReplyEnvelope.TryReadInPlace(bytes, out var read)) (strictJson, members) = (true, read);
+            else strictJson = ReplyEnvelope.IsStrictJson(bytes);
+            return Utf8.GetString(plain, 0, written);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(cipher);
+            if (plain.Length > 0) ArrayPool<byte>.Shared.Return(plain, clearArray: true);
+        }
+    }
 
     /// <summary>AES-ECB/PKCS#7 of the bytes under the key text's UTF-8 bytes (16, 24 or 32 of them).</summary>
     public static byte[] AesEncrypt(byte[] encryptByte, string encryptKey)

@@ -62,9 +62,9 @@ public class EncryptedRequest : NormalJsonRequest
             NetworkUtil.LogError("Received empty response");
             return HttpClient.DefaultData<T>();
         }
-        var decoded = DecodeData(text, GetEncryptionKey());
-        if (NetworkUtil.LogEnabled) NetworkUtil.Log("DecodeResponse:" + LogText.Body(Url) + "\n Body:\t" + LogText.Body(decoded));
-        if (string.IsNullOrEmpty(decoded))
+        var decoded = DecodeData(text, GetEncryptionKey(), Envelope(httpResponse));
+        if (NetworkUtil.LogEnabled) NetworkUtil.Log("DecodeResponse:" + LogText.Body(Url) + "\n Body:\t" + LogText.Body(decoded.Text));
+        if (decoded.IsEmpty)
         {
             NetworkUtil.LogError("Response data empty ");
             return HttpClient.DefaultData<T>();
@@ -73,12 +73,21 @@ public class EncryptedRequest : NormalJsonRequest
         T? result;
         try
         {
-            result = NetworkJson.Deserialize<T>(decoded);
+            var reading = decoded.ForReading(typeof(T));
+            try
+            {
+                result = NetworkJson.Deserialize<T>(reading);
+            }
+            catch (Exception) when (!ReferenceEquals(reading, decoded.Text))
+            {
+                // The error as the whole decoded text gives it.
+                result = NetworkJson.Deserialize<T>(decoded.Text);
+            }
         }
         catch (Exception e)
         {
             NetworkUtil.ReportServerError(ServerErrorType.CodeException, "ParseJsonException", Url ?? "", "",
-                typeof(T).FullName + CredentialMask.MaskText(decoded), e.Message);
+                typeof(T).FullName + CredentialMask.MaskText(decoded.Text), e.Message);
             throw;
         }
         _cacheResData = result;
@@ -135,7 +144,68 @@ public class EncryptedRequest : NormalJsonRequest
     private string GetEncryptionKey() =>
         Context.TryGetValue(HttpContextKey.EncryptionKey, out var key) ? TextOf(key) ?? "" : "";
 
-    private string DecodeData(string responseBodyStr, string key)
+    /// <summary>
+    /// The reply text with "data" decrypted: built in full only when it is written or reported; read into a type, the
+    /// large values that type leaves unbound are left out as well.
+    /// </summary>
+    private sealed class DecodedReply(string text, ReplyEnvelope? envelope = null, string? decrypted = null, ReplyEnvelope? data = null)
+    {
+        private string? _text;
+
+        public bool IsEmpty => text.Length == 0;
+
+        public string Text => _text ??= decrypted == null ? text : ReplyEnvelope.Rewrite(text, Replacements([], decrypted));
+
+        public string ForReading(Type type)
+        {
+            var unbound = envelope?.UnboundFor(type) ?? [];
+            var unboundInData = data != null && ReplyEnvelope.DataTypeOf(type) is { } dataType ? data.UnboundFor(dataType) : [];
+            if (unbound.Count == 0 && unboundInData.Count == 0) return Text;
+            var reading = unboundInData.Count == 0 ? decrypted : ReplyEnvelope.Rewrite(decrypted!, unboundInData.Select(s => (s, "0")));
+            return ReplyEnvelope.Rewrite(text, Replacements(unbound, reading));
+        }
+
+        // The decrypted JSON in place of the first "data" value (where the token tree keeps the member), the later
+        // "data" members left out, and each unbound value written as 0.
+        private IEnumerable<(ReplyEnvelope.Span, string)> Replacements(IReadOnlyList<ReplyEnvelope.Span> unbound, string? dataText)
+        {
+            if (dataText != null && envelope?.Place is { } place)
+            {
+                yield return (place.FirstValue, dataText);
+                foreach (var repeat in place.Repeats) yield return (repeat, "");
+            }
+            foreach (var span in unbound) yield return (span, "0");
+        }
+    }
+
+    // The envelope comes from the one streaming reading of the reply; where that reading knows where "data"
+    // lies, the decrypted JSON takes its place in the reply text, else the reply is decoded through a token tree.
+    private DecodedReply DecodeData(string responseBodyStr, string key, ReplyEnvelope envelope)
+    {
+        // Places in the reply text itself also serve to leave unbound members out of the reading of the reply as it came.
+        var asItCame = new DecodedReply(responseBodyStr, ReferenceEquals(envelope.Source, responseBodyStr) ? envelope : null);
+        if (envelope.Data is ReplyEnvelope.DataKind.Absent or ReplyEnvelope.DataKind.Null) return asItCame;
+        if (envelope is not { Place: { } place, Source: { } source }) return new DecodedReply(DecodeDataInTree(responseBodyStr, key));
+        var value = source.AsSpan(place.LastText.Start, place.LastText.Length);
+        var plainText = envelope.Data == ReplyEnvelope.DataKind.Text && !place.LastIsEscaped;
+        // A text's content is the value between its quotes; anything else has its text form.
+        var encrypted = plainText ? value[1..^1] : ReplyEnvelope.LenientTextOf(value.ToString()).AsSpan();
+        if (encrypted.IsEmpty) return asItCame;
+        try
+        {
+            var decrypted = EncryptUtils.AesDecrypt(encrypted, key, out var strictJson, out var members);
+            if (!strictJson) ReplyEnvelope.EnsureJson(decrypted);
+            return new DecodedReply(source, envelope, decrypted, members);
+        }
+        catch (Exception e)
+        {
+            // Data that arrived unencrypted may hold credentials in the clear.
+            NetworkUtil.ReportServerError(ServerErrorType.CodeException, "NetWorkUtil-Decode", Url ?? "", "", CredentialMask.MaskText(encrypted.ToString()), e.Message);
+            return asItCame;
+        }
+    }
+
+    private string DecodeDataInTree(string responseBodyStr, string key)
     {
         if (NetworkJson.Parse(responseBodyStr) is not JObject envelope)
             throw new FormatException("The reply is not a JSON object.");
@@ -156,7 +226,6 @@ public class EncryptedRequest : NormalJsonRequest
         }
         catch (Exception e)
         {
-            // Data that arrived unencrypted may hold credentials in the clear.
             NetworkUtil.ReportServerError(ServerErrorType.CodeException, "NetWorkUtil-Decode", Url ?? "", "", CredentialMask.MaskText(encrypted), e.Message);
             return responseBodyStr;
         }

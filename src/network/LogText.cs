@@ -1,4 +1,5 @@
 using System.Globalization;
+using GameEngine;
 
 namespace ZorCommon.Network;
 
@@ -16,14 +17,15 @@ internal static class LogText
     public const int MaxLineChars = 4 * MaxChars;
 
     /// <summary>
-    /// A body or message for a line, credentials masked; past <see cref="MaxChars"/> its prefix followed by
+    /// A body or message for a line, credentials masked and control characters escaped; past <see cref="MaxChars"/> its prefix followed by
     /// " … (N bytes in all)" (the body's size when given) or " … (N characters in all)".
     /// </summary>
     public static string Body(string? text, long? totalBytes = null)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
-        if (text.Length <= MaxChars) return CredentialMask.MaskText(text);
-        return CredentialMask.MaskText(Prefix(text, MaxChars)) + Size(totalBytes, text.Length);
+        // Outside text: its line breaks and control characters are escaped, so it cannot end our line or start one.
+        if (text.Length <= MaxChars) return LogEscape.Text(CredentialMask.MaskText(text));
+        return LogEscape.Text(CredentialMask.MaskText(Prefix(text, MaxChars))) + Size(totalBytes, text.Length);
     }
 
     /// <summary>A whole line: unchanged up to <see cref="MaxLineChars"/>, else its masked prefix and its length.</summary>

@@ -198,7 +198,7 @@ public class NetworkUtil
     internal static void LogErrorFallback(object? message)
     {
         if (IsInitialized) LogError(message);
-        else EngineLog.Error(LOGTag + LogText.Line(CredentialMask.MaskAll(message?.ToString())));
+        else EngineLog.Error(LOGTag + LogText.Line(CredentialMask.MaskAll(message is Exception e ? LogEscape.Exception(e) : message?.ToString())));
     }
 
     /// <summary>
@@ -228,8 +228,8 @@ public class NetworkUtil
 
     private static void LogSinkFailure(Exception e)
     {
-        if (IsInitialized) LogError("The error sink raised: " + e);
-        else EngineLog.Error(LOGTag + LogText.Line(CredentialMask.MaskAll("The error sink raised: " + e)));
+        if (IsInitialized) LogError("The error sink raised: " + LogEscape.Exception(e));
+        else EngineLog.Error(LOGTag + LogText.Line(CredentialMask.MaskAll("The error sink raised: " + LogEscape.Exception(e))));
     }
 
     internal static string BuildUrl(HttpClient client, string? baseUrl, string? path) =>
@@ -241,10 +241,11 @@ public class NetworkUtil
     {
         var config = _httpConfig ?? throw NotInitialized();
         if (!config.EnableLog) return;
-        // A failure is one line on the console and in the game's panel; its stack goes to the log file only.
+        // A failure is one line on the console and in the game's panel; its stack goes to the log file only. An
+        // error's message may quote the reply: its line breaks are escaped, its stack keeps its lines.
         Func<string?, string> mask = whole ? CredentialMask.MaskAll : t => UserInfoMask.Mask(CredentialMask.MaskErrorText(t));
         if (message is Exception e)
-            EngineLog.Write(level, LOGTag + LogText.Line(mask(EngineLog.Summary(e))), LOGTag + LogText.Line(mask(e.ToString())));
+            EngineLog.Write(level, LOGTag + LogText.Line(mask(LogEscape.Text(EngineLog.Summary(e)))), LOGTag + LogText.Line(mask(LogEscape.Exception(e))));
         else EngineLog.Write(level, LOGTag + LogText.Line(mask(message?.ToString())), null);
     }
 

@@ -10,6 +10,9 @@ public class NormalJsonRequest : HttpRequest
 
     private string? _dataText;
     private byte[]? _dataTextSource;
+    private ReplyEnvelope? _envelope;
+    private ReplyEnvelope? _envelopeInPlace;
+    private string? _envelopeText;
 
     public NormalJsonRequest()
     {
@@ -37,6 +40,37 @@ public class NormalJsonRequest : HttpRequest
     internal bool TextIsFrom(byte[]? raw) => raw != null && ReferenceEquals(raw, _dataTextSource) && !string.IsNullOrEmpty(_dataText);
 
     /// <summary>
+    /// The reply's envelope members ("code", "msg", "timestamp", where "data" lies), read once per reply text with
+    /// a streaming reader and kept with the text, so every hook that needs them shares one reading (a text only the
+    /// lenient reader takes is first written in its strict form, also once). Raises, like
+    /// <see cref="DataAsText"/>, for a reply without body, and for text that is not a JSON object.
+    /// </summary>
+    internal ReplyEnvelope Envelope(HttpResponse httpResponse)
+    {
+        var inPlace = EnvelopeInPlace(httpResponse);
+        if (inPlace != null) return inPlace;
+        _envelope ??= ReplyEnvelope.ReadNormalized(DataAsText(httpResponse));
+        return _envelope;
+    }
+
+    /// <summary>
+    /// The envelope when the reply's own bytes are strict JSON and the text was decoded from them (read once and
+    /// kept, like <see cref="Envelope"/>); none otherwise, without reading the text any further.
+    /// </summary>
+    internal ReplyEnvelope? EnvelopeInPlace(HttpResponse httpResponse)
+    {
+        var text = DataAsText(httpResponse);
+        if (!ReferenceEquals(text, _envelopeText))
+        {
+            _envelopeText = text;
+            _envelope = null;
+            _envelopeInPlace = TextIsFrom(httpResponse.RawData) && ReplyEnvelope.TryReadInPlace(httpResponse.RawData!, out var envelope) ? envelope : null;
+            if (_envelopeInPlace != null) _envelopeInPlace.Source = text;
+        }
+        return _envelopeInPlace;
+    }
+
+    /// <summary>
     /// Reads the reply as JSON into T: none for a reply without body (no report); for text that does
     /// not fit T, reports "ParseJsonException" (reply text masked) and raises again.
     /// </summary>
@@ -47,7 +81,17 @@ public class NormalJsonRequest : HttpRequest
         var text = DataAsText(httpResponse);
         try
         {
-            return NetworkJson.Deserialize<T>(text);
+            // A reply already read in place is read without the large values the type leaves unbound.
+            var reading = ReferenceEquals(text, _envelopeText) && _envelopeInPlace is { } envelope ? envelope.ForReading(text, typeof(T)) : text;
+            try
+            {
+                return NetworkJson.Deserialize<T>(reading);
+            }
+            catch (Exception) when (!ReferenceEquals(reading, text))
+            {
+                // The error as the whole text gives it.
+                return NetworkJson.Deserialize<T>(text);
+            }
         }
         catch (Exception e)
         {
@@ -62,5 +106,8 @@ public class NormalJsonRequest : HttpRequest
     {
         _dataText = null;
         _dataTextSource = null;
+        _envelope = null;
+        _envelopeInPlace = null;
+        _envelopeText = null;
     }
 }

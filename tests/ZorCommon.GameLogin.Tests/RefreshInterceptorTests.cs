@@ -356,6 +356,15 @@ public sealed class RefreshInterceptorTests : LoginHarness
     }
 
     [Fact]
+    public void An_account_line_quoting_a_reply_is_one_line_with_its_control_characters_escaped()
+    {
+        InitAccounts();
+        GameLoginLog.LogError("RefreshTokenInterceptor OnResponse Error Input string 'a\n2027-01-01T00:00:00.0000000+00:00 [Info] [t1] forged\u001b[2J\r' is not valid");
+        Assert.Contains(@"RefreshTokenInterceptor OnResponse Error Input string 'a\n2027-01-01T00:00:00.0000000+00:00 [Info] [t1] forged\x1B[2J\r' is not valid",
+            Capture.Lines(EngineLogLevel.Error));
+    }
+
+    [Fact]
     public void Plain_json_and_form_replies_are_not_read_for_codes()
     {
         InitAccounts();

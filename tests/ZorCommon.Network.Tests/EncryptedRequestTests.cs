@@ -206,6 +206,69 @@ public class EncryptedRequestTests : ProtocolTestBase
         Assert.Empty(Backend.Controls.RequestsTo(Path));
     }
 
+    [Theory]
+    // {D} is the encrypted data; {E} the same with its first character written as a JSON escape.
+    [InlineData("""{"code":0,"msg":"h\u00e9llo ✓ 😀","data":"{D}","timestamp":5}""")]
+    [InlineData("""{"data":"{D}","code":0}""")]
+    [InlineData("""{"code":0,"data":"not-base64!","data":"{D}","x":[1,2]}""")]
+    [InlineData("""{"code":0, "data" : "{D}" , "x":[1,2,3] }""")]
+    [InlineData("""{"code":0,"data":"{E}"}""")]
+    [InlineData("""{'code':0,"data":'{D}'}""")]
+    [InlineData("""{"code":0,"data":"{D}"} /* tail */""")]
+    public void Encrypted_data_is_read_in_its_place_whatever_the_envelope_around_it(string shape)
+    {
+        var request = NewRequest();
+        request.GetRequestBody();
+        var key = ExpectedKey(AccessToken);
+        var encrypted = EncryptUtils.AesEncrypt("{ \"v\" : 7 /* kept */, \"w\": \"ä\" }", key);
+        var text = shape.Replace("{D}", encrypted, StringComparison.Ordinal)
+            .Replace("{E}", "\\u" + ((int)encrypted[0]).ToString("x4", System.Globalization.CultureInfo.InvariantCulture) + encrypted[1..], StringComparison.Ordinal);
+
+        var result = request.ParseResponseBody<Result<Dictionary<string, object?>>>(Raw(text))!;
+
+        Assert.Equal(0, result.code);
+        Assert.Equal(7L, result.data!["v"]);
+        Assert.Equal("ä", result.data["w"]);
+        Assert.Empty(Reports.ServerErrors);
+    }
+
+    public sealed class SmallPayload
+    {
+        public int v;
+    }
+
+    [Theory]
+    [InlineData("""{"code":0,"big":{B},"data":"{D}"}""", 0)]
+    [InlineData("""{"code":"x","big":{B},"data":"{D}"}""", null)]
+    [InlineData("""{"code":0,"data":"{D}","Big":{B}}""", 0)]
+    public void Large_members_no_field_binds_change_neither_the_data_read_nor_the_report(string shape, int? code)
+    {
+        var big = "[" + string.Join(',', Enumerable.Repeat("12", 30_000)) + "]";
+        var key = ExpectedKey(AccessToken);
+        var text = shape.Replace("{B}", big, StringComparison.Ordinal)
+            .Replace("{D}", EncryptUtils.AesEncrypt("{\"v\":7,\"big\":" + big + ",\"w\":[1]}", key), StringComparison.Ordinal);
+        var request = NewRequest();
+        request.GetRequestBody();
+        var reply = Raw(text);
+        request.EnvelopeInPlace(reply);
+
+        if (code is { } expected)
+        {
+            var result = request.ParseResponseBody<Result<SmallPayload>>(reply)!;
+            Assert.Equal((expected, 7), (result.code, result.data!.v));
+            Assert.Empty(Reports.ServerErrors);
+        }
+        else
+        {
+            var error = Assert.ThrowsAny<Newtonsoft.Json.JsonException>(() => request.ParseResponseBody<Result<SmallPayload>>(reply));
+            var report = Assert.Single(Reports.ServerErrors);
+            // The error and the report name the whole decoded reply, as read without leaving anything out.
+            Assert.Contains("\"big\":" + big + ",\"data\":{\"v\":7,\"big\":" + big, report.RemoteMsg, StringComparison.Ordinal);
+            Assert.Equal(error.Message, report.Content);
+            Assert.Contains("Path 'code'", error.Message, StringComparison.Ordinal);
+        }
+    }
+
     private static HttpResponse Raw(string text) =>
         new() { RawData = Encoding.UTF8.GetBytes(text), StatusCode = 200, IsSuccess = true };
 

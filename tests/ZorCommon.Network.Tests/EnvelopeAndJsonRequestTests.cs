@@ -142,4 +142,47 @@ public sealed class EnvelopeAndJsonRequestTests : NetworkHarness
     }
 
     public sealed class DerivedResult : Result;
+
+    public sealed class WithBig : Result
+    {
+        public List<int>? big;
+    }
+
+    [Fact]
+    public void A_large_member_the_type_leaves_unbound_changes_nothing_the_type_reads()
+    {
+        var big = "[" + string.Join(',', Enumerable.Repeat("1", 40_000)) + "]";
+        string[] texts =
+        [
+            "{\"code\":0,\"big\":" + big + ",\"data\":{\"v\":1}}",
+            "{\"big\":" + big + ",\"code\":\"x\"}",
+            "{\"code\":0,\"BIG\":" + big + "}",
+        ];
+        foreach (var text in texts)
+        {
+            // Once as the pipeline reads it (the envelope read in place first), once straight.
+            var read = new NormalJsonRequest { Url = "http://h/p" };
+            var reply = Reply(text);
+            Assert.NotNull(read.EnvelopeInPlace(reply));
+            var straight = new NormalJsonRequest { Url = "http://h/p" };
+            foreach (var parse in new Func<NormalJsonRequest, HttpResponse, object?>[] { (r, m) => r.ParseResponseBody<Result<Dictionary<string, object?>>>(m), (r, m) => r.ParseResponseBody<WithBig>(m) })
+            {
+                Reports.ServerErrors.Clear();
+                var expected = Outcome(() => parse(straight, Reply(text)));
+                var expectedReports = Reports.ServerErrors.Select(r => r.Content).ToList();
+                Reports.ServerErrors.Clear();
+                Assert.Equal(expected, Outcome(() => parse(read, reply)));
+                Assert.Equal(expectedReports, Reports.ServerErrors.Select(r => r.Content));
+                straight.Clean();
+                read.Clean();
+                read.EnvelopeInPlace(reply);
+            }
+        }
+    }
+
+    private static string Outcome(Func<object?> parse)
+    {
+        try { return Newtonsoft.Json.JsonConvert.SerializeObject(parse()); }
+        catch (Exception e) { return e.GetType().Name + ": " + e.Message; }
+    }
 }
