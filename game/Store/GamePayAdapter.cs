@@ -127,6 +127,18 @@ public sealed class GamePayAdapter : IPayAdapter
         return list;
     }
 
+    /// <summary>
+    /// The open id of the player who paid the charge (serial id and store order number; a missing number on either
+    /// side is the same charge), as the order book holds it; none when the book has no such order.
+    /// </summary>
+    public string? PayerOf(string? serialId, string? orderId)
+    {
+        if (string.IsNullOrEmpty(serialId)) return null;
+        return ReadBook(GetString(PayOrderSaveModel.StoreKey, null))
+            .LastOrDefault(o => o.SerialID == serialId && (string.IsNullOrEmpty(orderId) || string.IsNullOrEmpty(o.OrderId) || o.OrderId == orderId))
+            ?.UserId;
+    }
+
     private static List<PayOrderData> ReadBook(string? text)
     {
         if (string.IsNullOrEmpty(text)) return [];

@@ -128,7 +128,8 @@ public sealed class PayManagerPurchases : IStorePurchases, IPayCallback
     public void OnPayResult(string placementId, bool payResult, PayRep payRep)
     {
         // Delivered: the items are granted; credit them now (once per charge) and Payments marks the order processed.
-        var credited = payResult ? _credits.Credit(payRep, "purchase") : null;
+        // They are the payer's: another player may have logged in while the delivery was under way.
+        var credited = payResult ? _credits.Credit(payRep, "purchase", Adapter.PayerOf(payRep.SerialID, payRep.OrderId)) : null;
         var result = new StorePurchaseResult(placementId, payRep.PayOrderState, payRep.SerialID, credited);
         LastResult = result;
         if (_pending is { } pending && IsPendingPurchase(placementId, payRep))

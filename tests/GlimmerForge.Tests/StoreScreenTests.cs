@@ -183,6 +183,34 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
     }
 
     [Fact]
+    public void A_delivery_answered_after_another_player_logged_in_is_credited_to_the_payer_not_to_the_new_player()
+    {
+        BackendUp();
+        FramesUntil(() => Payments.Purchases.Ready);
+        var payer = Account.AccountLink.OpenId;
+        var hold = Context.Backend.Host!.Controls.HoldNextReply(GamePayAdapter.DeliverPath);
+        Screen.Buy("gf_gems_small");
+        FramesUntil(() => Payments.StoreDialog!.IsOpen);
+        Payments.StoreDialog!.Pay();
+        Run(hold.Arrived);
+
+        // The delivery is under way with the payer's identity when the account is deleted and a new player logs in.
+        Context.Account.Delete();
+        FramesUntil(() => Context.Account.State != Account.AccountState.Deleting);
+        Context.Account.Login();
+        FramesUntil(() => Context.Account.State != Account.AccountState.LoggingIn);
+        Assert.True(Context.Account.LoggedIn, Context.Account.Detail);
+        Assert.NotEqual(payer, Account.AccountLink.OpenId);
+
+        hold.Release();
+        FramesUntil(() => Payments.LastResult != null);
+        Frames(5);
+        Assert.Empty(Context.Inventory.Items);
+        Assert.Equal(0, KeyValueStore.Shared.GetInt(Inventory.Key(Account.AccountLink.OpenId, "Gems")));
+        Assert.Equal(100, KeyValueStore.Shared.GetInt(Inventory.Key(payer, "Gems")));
+    }
+
+    [Fact]
     public void An_answer_that_cannot_be_tied_to_a_purchase_still_ends_the_wait_of_its_placement()
     {
         BackendUp();
