@@ -224,6 +224,31 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
     }
 
     [Fact]
+    public void A_late_answer_for_a_purchase_of_an_earlier_run_does_not_end_the_wait_of_the_one_under_way()
+    {
+        BackendUp();
+        FramesUntil(() => Payments.Purchases.Ready);
+        Screen.Buy("gf_gems_small");
+        FramesUntil(() => Payments.StoreDialog!.IsOpen);
+        var current = Payments.Purchases.PendingSerial;
+        // The store answers a purchase of the same placement that an earlier run of the game started and never heard of.
+        var earlier = Newtonsoft.Json.JsonConvert.SerializeObject(new
+        {
+            SerialID = "earlier-run-serial",
+            GoodsID = "gf.gems.small",
+            PayReq = Newtonsoft.Json.JsonConvert.SerializeObject(new GamePayReq { Placement = "gf_gems_small", Goods = "gf.gems.small" }),
+            UserId = Account.AccountLink.OpenId,
+        });
+        var answer = Newtonsoft.Json.JsonConvert.SerializeObject(new { placementId = "gf_gems_small", orderNum = "GPA.earlier-run", developerExtra = earlier, type = 0, expirationDate = 0L });
+        Context.Sims.Store!.ReleasePurchases(PurchaseOutcome.PaidWithText(answer));
+        FramesUntil(() => Payments.Purchases.LastResult != null);
+        Assert.Equal("earlier-run-serial", Payments.Purchases.LastResult!.SerialId);
+        FramesUntil(() => Context.Inventory.Count("Gems") == 100);
+        Assert.True(Payments.Buying);
+        Assert.Equal(current, Payments.Purchases.PendingSerial);
+    }
+
+    [Fact]
     public void A_returning_player_takes_over_the_items_the_device_kept_for_everyone()
     {
         BackendUp();
