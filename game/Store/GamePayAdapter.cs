@@ -112,12 +112,13 @@ public sealed class GamePayAdapter : IPayAdapter
         var list = new List<UnsavedValue>();
         if (_unwritten.TryGetValue(PayOrderSaveModel.StoreKey, out var waiting))
         {
+            // By charge: a second charge under one serial id is an order of its own.
             var stored = ReadBook(_store.HasKey(PayOrderSaveModel.StoreKey) ? _store.GetString(PayOrderSaveModel.StoreKey) : null)
-                .Where(o => o.SerialID != null).GroupBy(o => o.SerialID!).ToDictionary(g => g.Key, g => g.First().PayOrderState, StringComparer.Ordinal);
+                .Where(o => o.SerialID != null).GroupBy(o => (o.SerialID!, o.OrderId ?? "")).ToDictionary(g => g.Key, g => g.First().PayOrderState);
             foreach (var order in ReadBook(waiting))
             {
                 if (order.IAPCode != 0 || string.IsNullOrEmpty(order.SerialID)) continue;
-                if (stored.TryGetValue(order.SerialID, out var state) && state == order.PayOrderState && !_credits.IsWaiting(order.SerialID)) continue;
+                if (stored.TryGetValue((order.SerialID, order.OrderId ?? ""), out var state) && state == order.PayOrderState && !_credits.IsWaiting(order.SerialID)) continue;
                 list.Add(new UnsavedValue("paid order", order.SerialID, order.OrderId, ItemsOf(order)));
             }
         }

@@ -142,6 +142,31 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
     }
 
     [Fact]
+    public void A_second_charge_the_store_refuses_to_write_is_named_at_quit_even_when_its_first_charge_is_stored_in_the_same_state()
+    {
+        BackendUp();
+        FramesUntil(() => Payments.Purchases.Ready);
+        var controls = Context.Backend.Host!.Controls;
+        controls.ScriptNextReply(GamePayAdapter.DeliverPath, SampleBackend.ScriptedReply.Json(new { code = 500, msg = "busy" }, 500));
+        Screen.Buy("gf_gems_small");
+        FramesUntil(() => Payments.StoreDialog!.IsOpen);
+        Payments.StoreDialog!.Pay();
+        FramesUntil(() => Payments.Book.Orders.SingleOrDefault()?.State == PayOrderState.DeliverFail);
+        var serial = Payments.Book.Orders.Single().SerialId!;
+
+        // The disk fills; the store charges the purchase again, and that delivery fails as well.
+        using var refused = new Zor.TestSupport.RefusedWrites(KeyValueStore.Shared.Path);
+        controls.ScriptNextReply(GamePayAdapter.DeliverPath, SampleBackend.ScriptedReply.Json(new { code = 500, msg = "busy" }, 500));
+        Context.Sims.Store!.ReportPaidAgain(0, "SIM.again");
+        FramesUntil(() => Payments.Book.Orders.Count == 2 && Payments.Book.Orders.All(o => o.State == PayOrderState.DeliverFail));
+
+        var unsaved = Assert.Single(Payments.Adapter.Unsaved());
+        Assert.Equal(("paid order", serial, "SIM.again"), (unsaved.Kind, unsaved.Id, unsaved.StoreOrder));
+        Assert.True(new QuitGuard(Payments.Adapter).MayQuit(askedByPlayer: false));
+        Assert.Contains(Capture.Lines(EngineLogLevel.Error), l => l.StartsWith($"Quitting without saving: paid order {serial}, store order SIM.again,", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void After_a_deletion_the_next_player_starts_with_nothing_and_sees_only_their_own_orders()
     {
         BackendUp();
