@@ -75,13 +75,20 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
     }
 
-    [Fact]
-    public void A_failed_delivery_is_redelivered_and_the_order_checker_credits_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // pressed first while nothing waits: the button still works afterwards
+    public void A_failed_delivery_is_redelivered_and_the_order_checker_credits_it(bool redeliveredWithNothingWaiting)
     {
         BackendUp();
         FramesUntil(() => Payments.Purchases.Ready);
         var orders = new OrdersScreen();
         orders.Attach(Context);
+        if (redeliveredWithNothingWaiting)
+        {
+            orders.Redeliver();
+            Frame();
+        }
         orders.FailNextDelivery();
 
         Screen.Buy("gf_gems_small");
