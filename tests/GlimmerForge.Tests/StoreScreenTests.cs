@@ -116,6 +116,28 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
     }
 
     [Fact]
+    public void A_purchase_refused_as_a_repeat_ends_at_once_and_the_shop_can_buy_again()
+    {
+        BackendUp();
+        FramesUntil(() => Payments.Purchases.Ready);
+        var orders = new OrdersScreen();
+        orders.Attach(Context);
+        orders.FailNextDelivery();
+        Screen.Buy("gf_gems_small");
+        FramesUntil(() => Payments.StoreDialog!.IsOpen);
+        Payments.StoreDialog!.Pay();
+        FramesUntil(() => Payments.LastResult != null);
+        Assert.Equal(PayOrderState.DeliverFail, Payments.LastResult!.State);
+
+        // The same goods again within three minutes: refused inside the purchase call, which ends there.
+        Screen.Buy("gf_gems_small");
+        FramesUntil(() => !Payments.Buying);
+        Assert.Equal(PayOrderState.RepeatPlaceOrder, Payments.LastResult!.State);
+        Assert.True(Payments.Buy("gf_starter"));
+        FramesUntil(() => Payments.StoreDialog!.IsOpen);
+    }
+
+    [Fact]
     public void A_second_charge_under_one_serial_id_is_granted_and_credited_as_its_own_and_its_repeat_credits_nothing()
     {
         BackendUp();
