@@ -125,7 +125,9 @@ public sealed class AccountLink
         State = AccountState.LoggingIn;
         Detail = "";
         NextTry = null;
-        _login = Run();
+        // Without a network the login fails inside the call, before its own reset could clear the field.
+        var login = Run();
+        _login = login.IsCompleted ? null : login;
     }
 
     private async Task Run()

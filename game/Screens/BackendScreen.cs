@@ -52,7 +52,9 @@ public sealed class BackendScreen : GameScreen
         if (!_sendNow && EngineClock.RealtimeSinceStartup < _nextAt) return;
         if (_status == null) NetworkUtil.AddInterceptor(_status = new ReplyStatus());
         _sendNow = false;
-        _inFlight = Round();
+        // Without a network a round ends inside the call, before its own reset could clear the field.
+        var round = Round();
+        _inFlight = round.IsCompleted ? null : round;
     }
 
     private async Task Round()

@@ -38,7 +38,9 @@ public sealed class OrdersScreen : GameScreen
     internal void Redeliver()
     {
         if (_redelivering != null || !ZorPayManager.Instance.IsInit) return;
-        _redelivering = Run();
+        // A run with nothing to send ends inside the call, before its own reset could clear the field.
+        var run = Run();
+        _redelivering = run.IsCompleted ? null : run;
     }
 
     private async Task<bool> Run()

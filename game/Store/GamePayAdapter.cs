@@ -112,12 +112,13 @@ public sealed class GamePayAdapter : IPayAdapter
         var list = new List<UnsavedValue>();
         if (_unwritten.TryGetValue(PayOrderSaveModel.StoreKey, out var waiting))
         {
+            // By charge: a second charge under one serial id is an order of its own.
             var stored = ReadBook(_store.HasKey(PayOrderSaveModel.StoreKey) ? _store.GetString(PayOrderSaveModel.StoreKey) : null)
-                .Where(o => o.SerialID != null).GroupBy(o => o.SerialID!).ToDictionary(g => g.Key, g => g.First().PayOrderState, StringComparer.Ordinal);
+                .Where(o => o.SerialID != null).GroupBy(o => (o.SerialID!, o.OrderId ?? "")).ToDictionary(g => g.Key, g => g.First().PayOrderState);
             foreach (var order in ReadBook(waiting))
             {
                 if (order.IAPCode != 0 || string.IsNullOrEmpty(order.SerialID)) continue;
-                if (stored.TryGetValue(order.SerialID, out var state) && state == order.PayOrderState && !_credits.IsWaiting(order.SerialID)) continue;
+                if (stored.TryGetValue((order.SerialID, order.OrderId ?? ""), out var state) && state == order.PayOrderState && !_credits.IsWaiting(order.SerialID)) continue;
                 list.Add(new UnsavedValue("paid order", order.SerialID, order.OrderId, ItemsOf(order)));
             }
         }
@@ -125,6 +126,18 @@ public sealed class GamePayAdapter : IPayAdapter
             if (!list.Any(v => v.Id == serial)) list.Add(new UnsavedValue("credit", serial, null, items));
         foreach (var (_, unsaved) in _pendingSources) list.AddRange(unsaved());
         return list;
+    }
+
+    /// <summary>
+    /// The open id of the player who paid the charge (serial id and store order number; a missing number on either
+    /// side is the same charge), as the order book holds it; none when the book has no such order.
+    /// </summary>
+    public string? PayerOf(string? serialId, string? orderId)
+    {
+        if (string.IsNullOrEmpty(serialId)) return null;
+        return ReadBook(GetString(PayOrderSaveModel.StoreKey, null))
+            .LastOrDefault(o => o.SerialID == serialId && (string.IsNullOrEmpty(orderId) || string.IsNullOrEmpty(o.OrderId) || o.OrderId == orderId))
+            ?.UserId;
     }
 
     private static List<PayOrderData> ReadBook(string? text)

@@ -57,7 +57,13 @@ public sealed class OrderCredits
     /// ("+100 Gems, +1 Forge Pass"), or none when nothing is (credited before, no serial id, no rewards).
     /// The inventory shows the items once they are written with the order book (see the class).
     /// </summary>
-    public string? Credit(PayRep order, string source)
+    public string? Credit(PayRep order, string source) => Credit(order, source, null);
+
+    /// <summary>
+    /// As <see cref="Credit(PayRep, string)"/>, to <paramref name="owner"/>'s inventory: the player who paid, who may
+    /// no longer be the one logged in when the delivery answers (none: the player logged in now).
+    /// </summary>
+    public string? Credit(PayRep order, string source, string? owner)
     {
         var serial = order.SerialID;
         if (string.IsNullOrEmpty(serial) || IsCredited(serial, order.OrderId)) return null;
@@ -67,8 +73,7 @@ public sealed class OrderCredits
             EngineLog.Warning($"Order {Short(serial)} was delivered without items; nothing credited.");
             return null;
         }
-        // The order is the current user's in Payments: its items go to the player logged in now.
-        _waiting.Add(new Waiting(serial, order.OrderId, _inventory.Owner, rewards, source));
+        _waiting.Add(new Waiting(serial, order.OrderId, owner ?? _inventory.Owner, rewards, source));
         return string.Join(", ", rewards.Select(r => $"+{r.Count.ToString(CultureInfo.InvariantCulture)} {ItemCatalog.Name(r.ID)}"));
     }
 

@@ -19,7 +19,6 @@ public sealed class PayManagerPurchases : IStorePurchases, IPayCallback
     private TaskCompletionSource<StorePurchaseResult>? _pending;
     private string? _pendingPlacement;
     private bool _inPay;
-    private readonly HashSet<string> _ownSerials = new(StringComparer.Ordinal);
     private List<ShopOffer> _offers = [];
 
     /// <param name="adapter">The game's adapter handed to Payments.</param>
@@ -117,7 +116,6 @@ public sealed class PayManagerPurchases : IStorePurchases, IPayCallback
         string serial;
         try { serial = ZorPayManager.Instance.Pay(new GamePayReq { Placement = placementId, Goods = product.GoodsId }); }
         finally { _inPay = false; }
-        _ownSerials.Add(serial);
         // A refused repeat is reported inside Pay, before its serial id is known, and has ended the wait already.
         if (_pending == pending) PendingSerial = serial;
         return pending.Task;
@@ -128,7 +126,8 @@ public sealed class PayManagerPurchases : IStorePurchases, IPayCallback
     public void OnPayResult(string placementId, bool payResult, PayRep payRep)
     {
         // Delivered: the items are granted; credit them now (once per charge) and Payments marks the order processed.
-        var credited = payResult ? _credits.Credit(payRep, "purchase") : null;
+        // They are the payer's: another player may have logged in while the delivery was under way.
+        var credited = payResult ? _credits.Credit(payRep, "purchase", Adapter.PayerOf(payRep.SerialID, payRep.OrderId)) : null;
         var result = new StorePurchaseResult(placementId, payRep.PayOrderState, payRep.SerialID, credited);
         LastResult = result;
         if (_pending is { } pending && IsPendingPurchase(placementId, payRep))
@@ -141,8 +140,9 @@ public sealed class PayManagerPurchases : IStorePurchases, IPayCallback
     }
 
     // The store may still answer an earlier purchase of the same placement (a late result after a failed first
-    // report): only the answer for the serial id of the purchase under way ends its wait. An answer whose extra
-    // could not be read carries no serial id of a purchase the shop started: of its placement, it can only be the
+    // report, or one an earlier run of the game started): only the answer for the serial id of the purchase under
+    // way ends its wait. An answer whose extra could not be read (no request of the game in it; its serial id, if
+    // any, made from the store's order number) cannot be tied to any purchase: of its placement, it can only be the
     // one under way. While Pay runs the serial id is not known yet, and the only report then is the refusal of a
     // repeat, which carries none.
     private bool IsPendingPurchase(string placementId, PayRep payRep)
@@ -150,7 +150,7 @@ public sealed class PayManagerPurchases : IStorePurchases, IPayCallback
         if (_pending == null) return false;
         if (_inPay) return placementId == _pendingPlacement;
         if (PendingSerial != null && payRep.SerialID == PendingSerial) return true;
-        return placementId == _pendingPlacement && (payRep.SerialID == null || !_ownSerials.Contains(payRep.SerialID));
+        return placementId == _pendingPlacement && (payRep.SerialID == null || payRep.PayReq == null);
     }
 
     /// <summary>The last result Payments reported to the shop, of any purchase; none before the first.</summary>

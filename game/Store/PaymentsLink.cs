@@ -127,7 +127,9 @@ public sealed class PaymentsLink
         var offer = Purchases.Offers.FirstOrDefault(o => o.Product.PlacementId == placementId);
         SandboxDialog.Item = offer;
         if (StoreDialog != null) StoreDialog.Item = offer;
-        _buying = Await(Purchases.Buy(placementId));
+        // A repeat refused inside the purchase call ends it there, before its own reset could clear the field.
+        var buying = Await(Purchases.Buy(placementId));
+        _buying = buying.IsCompleted ? null : buying;
         return true;
     }
 

@@ -161,6 +161,20 @@ public sealed class AccountScreenTests : GameHarness<AccountScreen>
         Assert.Equal(said, AccountLink.Seconds(TimeSpan.FromSeconds(seconds)));
 
     [Fact]
+    public void A_login_refused_at_once_without_a_network_can_be_tried_again_once_the_network_is_back()
+    {
+        Run(Context.Backend.Start());
+        AppInfo.Reachability = NetworkReachability.NotReachable;
+        Context.Account.Login();
+        FramesUntil(() => Context.Account.State != AccountState.LoggingIn);
+        Assert.False(Context.Account.LoggedIn);
+        AppInfo.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Context.Account.Login();
+        FramesUntil(() => Context.Account.State != AccountState.LoggingIn);
+        Assert.True(Context.Account.LoggedIn, Context.Account.Detail);
+    }
+
+    [Fact]
     public void Deleting_an_account_whose_token_has_expired_renews_the_token_first()
     {
         Run(Context.Backend.Start());

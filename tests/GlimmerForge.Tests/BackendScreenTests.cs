@@ -47,6 +47,23 @@ public sealed class BackendScreenTests : EngineHarness
     }
 
     [Fact]
+    public void Keeps_asking_after_rounds_that_ended_at_once_without_a_network()
+    {
+        _context.Backend.KeepJournal = true;
+        Run(_context.Backend.Start());
+        var controls = _context.Backend.Host!.Controls;
+        AppInfo.Reachability = NetworkReachability.NotReachable;
+        Frame();
+        Time.Advance(TimeSpan.FromSeconds(BackendScreen.Interval));
+        Frame();
+        Assert.Empty(controls.RequestsTo(BackendScreen.TimePath));
+
+        AppInfo.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Time.Advance(TimeSpan.FromSeconds(BackendScreen.Interval));
+        FrameUntil(_ => controls.RequestsTo(BackendScreen.TimePath).Count == 1);
+    }
+
+    [Fact]
     public void Asks_the_embedded_backend_every_few_seconds_and_shows_code_server_time_and_round_trip()
     {
         _context.Backend.KeepJournal = true;

@@ -75,13 +75,20 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
     }
 
-    [Fact]
-    public void A_failed_delivery_is_redelivered_and_the_order_checker_credits_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // pressed first while nothing waits: the button still works afterwards
+    public void A_failed_delivery_is_redelivered_and_the_order_checker_credits_it(bool redeliveredWithNothingWaiting)
     {
         BackendUp();
         FramesUntil(() => Payments.Purchases.Ready);
         var orders = new OrdersScreen();
         orders.Attach(Context);
+        if (redeliveredWithNothingWaiting)
+        {
+            orders.Redeliver();
+            Frame();
+        }
         orders.FailNextDelivery();
 
         Screen.Buy("gf_gems_small");
@@ -106,6 +113,28 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
         Assert.Contains($"Delivered later: order {OrderCredits.Short(order.SerialId)}, its items were credited", shop);
         Assert.DoesNotContain(shop, t => t.Contains("delivery failed", StringComparison.Ordinal));
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
+    }
+
+    [Fact]
+    public void A_purchase_refused_as_a_repeat_ends_at_once_and_the_shop_can_buy_again()
+    {
+        BackendUp();
+        FramesUntil(() => Payments.Purchases.Ready);
+        var orders = new OrdersScreen();
+        orders.Attach(Context);
+        orders.FailNextDelivery();
+        Screen.Buy("gf_gems_small");
+        FramesUntil(() => Payments.StoreDialog!.IsOpen);
+        Payments.StoreDialog!.Pay();
+        FramesUntil(() => Payments.LastResult != null);
+        Assert.Equal(PayOrderState.DeliverFail, Payments.LastResult!.State);
+
+        // The same goods again within three minutes: refused inside the purchase call, which ends there.
+        Screen.Buy("gf_gems_small");
+        FramesUntil(() => !Payments.Buying);
+        Assert.Equal(PayOrderState.RepeatPlaceOrder, Payments.LastResult!.State);
+        Assert.True(Payments.Buy("gf_starter"));
+        FramesUntil(() => Payments.StoreDialog!.IsOpen);
     }
 
     [Fact]
@@ -139,6 +168,31 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
         Assert.Equal((2, deliveries, 200), (Payments.Book.Orders.Count, Payments.Adapter.Deliveries, Context.Inventory.Count("Gems")));
         Assert.Equal((2, 2), grants.Count(serial));
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
+    }
+
+    [Fact]
+    public void A_second_charge_the_store_refuses_to_write_is_named_at_quit_even_when_its_first_charge_is_stored_in_the_same_state()
+    {
+        BackendUp();
+        FramesUntil(() => Payments.Purchases.Ready);
+        var controls = Context.Backend.Host!.Controls;
+        controls.ScriptNextReply(GamePayAdapter.DeliverPath, SampleBackend.ScriptedReply.Json(new { code = 500, msg = "busy" }, 500));
+        Screen.Buy("gf_gems_small");
+        FramesUntil(() => Payments.StoreDialog!.IsOpen);
+        Payments.StoreDialog!.Pay();
+        FramesUntil(() => Payments.Book.Orders.SingleOrDefault()?.State == PayOrderState.DeliverFail);
+        var serial = Payments.Book.Orders.Single().SerialId!;
+
+        // The disk fills; the store charges the purchase again, and that delivery fails as well.
+        using var refused = new Zor.TestSupport.RefusedWrites(KeyValueStore.Shared.Path);
+        controls.ScriptNextReply(GamePayAdapter.DeliverPath, SampleBackend.ScriptedReply.Json(new { code = 500, msg = "busy" }, 500));
+        Context.Sims.Store!.ReportPaidAgain(0, "SIM.again");
+        FramesUntil(() => Payments.Book.Orders.Count == 2 && Payments.Book.Orders.All(o => o.State == PayOrderState.DeliverFail));
+
+        var unsaved = Assert.Single(Payments.Adapter.Unsaved());
+        Assert.Equal(("paid order", serial, "SIM.again"), (unsaved.Kind, unsaved.Id, unsaved.StoreOrder));
+        Assert.True(new QuitGuard(Payments.Adapter).MayQuit(askedByPlayer: false));
+        Assert.Contains(Capture.Lines(EngineLogLevel.Error), l => l.StartsWith($"Quitting without saving: paid order {serial}, store order SIM.again,", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -183,6 +237,34 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
     }
 
     [Fact]
+    public void A_delivery_answered_after_another_player_logged_in_is_credited_to_the_payer_not_to_the_new_player()
+    {
+        BackendUp();
+        FramesUntil(() => Payments.Purchases.Ready);
+        var payer = Account.AccountLink.OpenId;
+        var hold = Context.Backend.Host!.Controls.HoldNextReply(GamePayAdapter.DeliverPath);
+        Screen.Buy("gf_gems_small");
+        FramesUntil(() => Payments.StoreDialog!.IsOpen);
+        Payments.StoreDialog!.Pay();
+        Run(hold.Arrived);
+
+        // The delivery is under way with the payer's identity when the account is deleted and a new player logs in.
+        Context.Account.Delete();
+        FramesUntil(() => Context.Account.State != Account.AccountState.Deleting);
+        Context.Account.Login();
+        FramesUntil(() => Context.Account.State != Account.AccountState.LoggingIn);
+        Assert.True(Context.Account.LoggedIn, Context.Account.Detail);
+        Assert.NotEqual(payer, Account.AccountLink.OpenId);
+
+        hold.Release();
+        FramesUntil(() => Payments.LastResult != null);
+        Frames(5);
+        Assert.Empty(Context.Inventory.Items);
+        Assert.Equal(0, KeyValueStore.Shared.GetInt(Inventory.Key(Account.AccountLink.OpenId, "Gems")));
+        Assert.Equal(100, KeyValueStore.Shared.GetInt(Inventory.Key(payer, "Gems")));
+    }
+
+    [Fact]
     public void An_answer_that_cannot_be_tied_to_a_purchase_still_ends_the_wait_of_its_placement()
     {
         BackendUp();
@@ -193,6 +275,31 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
         FramesUntil(() => !Payments.Buying);
         Assert.Equal("gf_gems_small", Payments.LastResult!.PlacementId);
         Assert.Null(Payments.Purchases.PendingSerial);
+    }
+
+    [Fact]
+    public void A_late_answer_for_a_purchase_of_an_earlier_run_does_not_end_the_wait_of_the_one_under_way()
+    {
+        BackendUp();
+        FramesUntil(() => Payments.Purchases.Ready);
+        Screen.Buy("gf_gems_small");
+        FramesUntil(() => Payments.StoreDialog!.IsOpen);
+        var current = Payments.Purchases.PendingSerial;
+        // The store answers a purchase of the same placement that an earlier run of the game started and never heard of.
+        var earlier = Newtonsoft.Json.JsonConvert.SerializeObject(new
+        {
+            SerialID = "earlier-run-serial",
+            GoodsID = "gf.gems.small",
+            PayReq = Newtonsoft.Json.JsonConvert.SerializeObject(new GamePayReq { Placement = "gf_gems_small", Goods = "gf.gems.small" }),
+            UserId = Account.AccountLink.OpenId,
+        });
+        var answer = Newtonsoft.Json.JsonConvert.SerializeObject(new { placementId = "gf_gems_small", orderNum = "GPA.earlier-run", developerExtra = earlier, type = 0, expirationDate = 0L });
+        Context.Sims.Store!.ReleasePurchases(PurchaseOutcome.PaidWithText(answer));
+        FramesUntil(() => Payments.Purchases.LastResult != null);
+        Assert.Equal("earlier-run-serial", Payments.Purchases.LastResult!.SerialId);
+        FramesUntil(() => Context.Inventory.Count("Gems") == 100);
+        Assert.True(Payments.Buying);
+        Assert.Equal(current, Payments.Purchases.PendingSerial);
     }
 
     [Fact]
