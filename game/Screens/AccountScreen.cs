@@ -99,8 +99,9 @@ public sealed class AccountScreen : GameScreen
     private void DrawNoBackend(UiContext ui, UiStack rows)
     {
         ui.Label(rows.Next(UiTheme.RowHeight + 4), "not logged in: there is no backend", UiTheme.Bad, UiTheme.TitleSize - 2);
+        // A reason or a folder can be longer than the panel is wide: wrapped, never cut.
         foreach (var line in NoBackendText(Context.Backend, AppInfo.DataFolder))
-            ui.Label(rows.Next(UiTheme.RowHeight), line, UiTheme.Warning, UiTheme.SmallTextSize);
+            ui.Paragraph(rows, line, UiTheme.Warning, UiTheme.SmallTextSize, maxLines: 4, lineHeight: UiTheme.RowHeight);
     }
 
     /// <summary>Why there is no login when the backend did not start, and what to do, as the screen's lines.</summary>
