@@ -29,6 +29,7 @@ internal static class Program
         for (var i = 0; i < args.Length; i++)
         {
             var flag = args[i];
+            if (flag is "--help" or "-h") return Fail(2, $"{flag} takes no other argument; {Usage}");
             if (flag is not ("--urls" or "--db")) return Fail(2, $"unknown argument '{flag}'; {Usage}");
             if (values.ContainsKey(flag)) return Fail(2, $"{flag} given more than once; {Usage}");
             if (i + 1 >= args.Length || args[i + 1].Length == 0) return Fail(2, $"{flag} needs a value; {Usage}");

@@ -88,11 +88,24 @@ public static class Program
             problem = $"--log names a folder, {path}: name a file, for example {Path.Combine(path, "game.log")}";
             return false;
         }
-        try { file = new FileLogSink(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        var probe = FifoProbe(path);
+        try
         {
-            problem = $"cannot write the log file {path}: {e.Message}";
-            return false;
+            if (probe == NoReader)
+            {
+                problem = $"--log names a fifo that nobody reads, {path}: start its reader first, or name a file";
+                return false;
+            }
+            try { file = new FileLogSink(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                problem = $"cannot write the log file {path}: {e.Message}";
+                return false;
+            }
+        }
+        finally
+        {
+            if (probe >= 0) Mono.Unix.Native.Syscall.close(probe);
         }
         file.Write(new LogEntry(EngineLogLevel.Info, $"Glimmer Forge {AppInfo.VersionName}: log opened.", Environment.CurrentManagedThreadId, EngineClock.UtcNow));
         if (file.Failure is not { } failure) return true;
@@ -100,6 +113,28 @@ public static class Program
         file = null;
         problem = $"cannot write the log file {path}: {failure.Message}";
         return false;
+    }
+
+    private const int NoReader = -2;
+
+    // An open for writing of a fifo waits until something reads it, which would hold the start for ever; an open
+    // that does not wait fails at once (ENXIO) when nothing does. Answers NoReader then; for a fifo that is read,
+    // a descriptor open for writing, to be closed only after the log's own open (a reader such as cat ends at the
+    // close of the last writer); else -1.
+    private static int FifoProbe(string path)
+    {
+        if (OperatingSystem.IsWindows()) return -1;
+        try
+        {
+            if (UnixFileStatus.Of(path) is not { IsFifo: true }) return -1;
+        }
+        catch (IOException)
+        {
+            return -1; // the open reports it
+        }
+        var fd = Mono.Unix.Native.Syscall.open(path, Mono.Unix.Native.OpenFlags.O_WRONLY | Mono.Unix.Native.OpenFlags.O_NONBLOCK);
+        if (fd >= 0) return fd;
+        return Mono.Unix.Native.Stdlib.GetLastError() == Mono.Unix.Native.Errno.ENXIO ? NoReader : -1;
     }
 
     // Whether a PNG can be written at the path (and beside it, where the scenario's step shots go); the reason when not.
@@ -110,6 +145,9 @@ public static class Program
         try
         {
             var full = Path.GetFullPath(path);
+            // A fifo or a device: the open would wait for a reader, or the PNG go nowhere.
+            if (!OperatingSystem.IsWindows() && UnixFileStatus.Of(full) is { IsRegular: false })
+                return $"--screenshot names {path}, which is not a regular file: name a PNG file";
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (File.Exists(full))

@@ -18,6 +18,7 @@ public readonly record struct UnixFileStatus(int Mode, uint Uid)
     private const int TypeDirectory = 0x4000;
     private const int TypeRegular = 0x8000;
     private const int TypeLink = 0xA000;
+    private const int TypeFifo = 0x1000;
     private const int Sticky = 0x200;
 
     /// <summary>The device the file is on; with <see cref="Inode"/>, which file it is.</summary>
@@ -31,6 +32,8 @@ public readonly record struct UnixFileStatus(int Mode, uint Uid)
     public bool IsDirectory => (Mode & TypeMask) == TypeDirectory;
 
     public bool IsLink => (Mode & TypeMask) == TypeLink;
+
+    public bool IsFifo => (Mode & TypeMask) == TypeFifo;
 
     /// <summary>Whether the sticky bit is set: in a folder, only an entry's owner (and the folder's) may rename or remove it.</summary>
     public bool IsSticky => (Mode & Sticky) != 0;

@@ -341,6 +341,9 @@ public sealed class StartupTests : EngineHarness
         { "--screenshot", "{temp}/file/shot.png", "cannot write the screenshot {temp}/file/shot.png: " },
         { "--screenshot", "{temp}/folder.png", "--screenshot names a folder, {temp}/folder.png: name a PNG file" },
         { "--screenshot", "/proc/shot.png", "cannot write the screenshot /proc/shot.png: " },
+        // A fifo that nobody reads would hold the start for ever; a PNG is never written into one.
+        { "--log", "{temp}/fifo", "--log names a fifo that nobody reads, {temp}/fifo: start its reader first, or name a file" },
+        { "--screenshot", "{temp}/fifo.png", "--screenshot names {temp}/fifo.png, which is not a regular file: name a PNG file" },
     };
 
     // Found at start, before the data folder is touched, not after a whole run: one line and exit 2.
@@ -351,11 +354,33 @@ public sealed class StartupTests : EngineHarness
         if (!File.Exists("/dev/full") || !Directory.Exists("/proc")) return;
         File.WriteAllText(Path.Combine(TempFolder, "file"), "a file, not a folder");
         Directory.CreateDirectory(Path.Combine(TempFolder, "folder.png"));
+        foreach (var fifo in new[] { "fifo", "fifo.png" })
+            using (var made = Process.Start("mkfifo", [Path.Combine(TempFolder, fifo)])) made.WaitForExit();
         var run = Game("--data", Data, "--frames", "1", flag, path.Replace("{temp}", TempFolder));
         Assert.Equal(2, run.Code);
         var line = Assert.Single(run.ErrorLines);
         Assert.StartsWith("GlimmerForge: " + reason.Replace("{temp}", TempFolder), line, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Data));
+    }
+
+    // The check that a fifo has a reader must not end that reader (a reader such as cat stops at its last writer's close).
+    [Fact]
+    public void A_log_fifo_that_is_read_gets_the_whole_log()
+    {
+        var fifo = Path.Combine(TempFolder, "log.fifo");
+        using (var made = Process.Start("mkfifo", [fifo])) made.WaitForExit();
+        var read = Task.Run(() =>
+        {
+            var lines = new List<string>();
+            // Each open for reading waits for a writer and ends at the last writer's close, as cat does.
+            using var reader = new StreamReader(new FileStream(fifo, FileMode.Open, FileAccess.Read));
+            while (reader.ReadLine() is { } line) lines.Add(line);
+            return lines;
+        });
+        // No display here: the run ends with 1 once the window cannot open, after the log was opened.
+        Assert.Equal(1, Game("--data", Data, "--frames", "1", "--log", fifo).Code);
+        Assert.True(read.Wait(ProcessWatchdog));
+        Assert.Contains(read.Result, l => l.Contains("The game window cannot be opened", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -45,6 +45,16 @@ public sealed class BackendStandaloneTests : EngineHarness
         Assert.False(File.Exists(Path.Combine(TempFolder, "b.db")));
     }
 
+    [Theory]
+    [InlineData("--help", "--urls", "http://127.0.0.1:0")]
+    [InlineData("--urls", "http://127.0.0.1:0", "-h")]
+    public void Help_with_other_arguments_is_named_as_such_not_as_unknown(params string[] args)
+    {
+        var (code, _, errors) = RunToExit(args);
+        Assert.Equal(2, code);
+        Assert.Contains("takes no other argument", Assert.Single(errors));
+    }
+
     [Fact]
     public void Help_prints_every_flag_and_exits_0()
     {
