@@ -42,6 +42,12 @@ public sealed class BackendOptions
     public long MaxBodyBytesInFlight { get; init; } = 64 * 1024 * 1024;
 
     /// <summary>
+    /// The same bound for the endpoints that take small bodies (64 KiB: the CAS, JSON, encrypted and dispatch
+    /// endpoints; 16 MiB by default), kept apart so that slow large uploads cannot keep a login out.
+    /// </summary>
+    public long MaxSmallBodyBytesInFlight { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>
     /// How far the "timestamp" of a dispatch frame may lie from the server's clock (±10 minutes by default). The
     /// client signs its server-corrected clock, so the window covers the drift since its last reply and a frame's
     /// time on the way; a frame is taken once within it.

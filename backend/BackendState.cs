@@ -20,6 +20,7 @@ public sealed class BackendState
         DatabasePath = databasePath;
         Controls = new BackendControls(options);
         BodyBudget = new BodyBudget(options.MaxBodyBytesInFlight);
+        SmallBodyBudget = new BodyBudget(options.MaxSmallBodyBytesInFlight);
         TakenFrames = new TakenFrames(options.DispatchRememberedFrames);
     }
 
@@ -33,6 +34,9 @@ public sealed class BackendState
 
     /// <summary>The body bytes that the requests being handled hold together.</summary>
     internal BodyBudget BodyBudget { get; }
+
+    /// <summary>The body bytes that the requests to small-body endpoints hold (<see cref="BackendOptions.MaxSmallBodyBytesInFlight"/>).</summary>
+    internal BodyBudget SmallBodyBudget { get; }
 
     /// <summary>The signatures of the dispatch frames taken within their window.</summary>
     internal TakenFrames TakenFrames { get; }

@@ -9,7 +9,8 @@ namespace SampleBackend;
 /// The outermost step of every request: caps the body at the endpoint's <see cref="BodyLimit"/> before anything
 /// reads it (a longer body is answered 413 in the endpoint's form; a chunked body is counted by its own bytes),
 /// answers 503 in that form when the bodies being handled would hold more than
-/// <see cref="BackendOptions.MaxBodyBytesInFlight"/>, and turns a client that goes away mid-request
+/// <see cref="BackendOptions.MaxBodyBytesInFlight"/> (<see cref="BackendOptions.MaxSmallBodyBytesInFlight"/> for
+/// the small-body endpoints), and turns a client that goes away mid-request
 /// into one information line instead of an unhandled exception with its stack.
 /// </summary>
 internal static class RequestGuard
@@ -38,7 +39,9 @@ internal static class RequestGuard
         }
         // A body of unknown length (chunked) may be as long as the endpoint takes.
         var hold = context.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody == false ? 0 : request.ContentLength ?? limit.MaxBytes;
-        if (hold > 0 && !state.BodyBudget.TryTake(hold))
+        // Small bodies draw on a budget of their own: slow large uploads cannot keep a login out.
+        var budget = limit.MaxBytes <= BodyLimit.Small ? state.SmallBodyBudget : state.BodyBudget;
+        if (hold > 0 && !budget.TryTake(hold))
         {
             await limit.Refuse(context, state, StatusCodes.Status503ServiceUnavailable, "server busy");
             return;
@@ -63,7 +66,7 @@ internal static class RequestGuard
         }
         finally
         {
-            if (hold > 0) state.BodyBudget.Give(hold);
+            if (hold > 0) budget.Give(hold);
         }
     }
 

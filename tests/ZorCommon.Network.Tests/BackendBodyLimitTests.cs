@@ -26,9 +26,12 @@ public sealed class BackendBodyLimitTests : ProtocolTestBase
     // As the game and the standalone backend run it (no journal), unless asked; the client is pointed at it.
     public BackendBodyLimitTests() => Start(keepJournal: false);
 
-    private void Start(bool keepJournal, long maxBodyBytesInFlight = 64 * 1024 * 1024)
+    private void Start(bool keepJournal, long maxBodyBytesInFlight = 64 * 1024 * 1024, long maxSmallBodyBytesInFlight = 16 * 1024 * 1024)
     {
-        var host = new SampleBackend.BackendHost(new SampleBackend.BackendOptions { Clock = Time, KeepJournal = keepJournal, MaxBodyBytesInFlight = maxBodyBytesInFlight });
+        var host = new SampleBackend.BackendHost(new SampleBackend.BackendOptions
+        {
+            Clock = Time, KeepJournal = keepJournal, MaxBodyBytesInFlight = maxBodyBytesInFlight, MaxSmallBodyBytesInFlight = maxSmallBodyBytesInFlight,
+        });
         _hosts.Add(host);
         _url = Run(host.StartAsync());
         Init(_url);
@@ -226,7 +229,7 @@ public sealed class BackendBodyLimitTests : ProtocolTestBase
     [Fact]
     public void Past_the_body_bytes_held_at_once_a_request_is_answered_503_and_taken_again_once_they_are_given_back()
     {
-        Start(keepJournal: false, maxBodyBytesInFlight: Small);
+        Start(keepJournal: false, maxSmallBodyBytesInFlight: Small);
         var hold = _hosts[^1].Controls.HoldNextReply("/api/echo");
         HttpResponseMessage Post(int length, bool chunked = false)
         {
@@ -246,5 +249,61 @@ public sealed class BackendBodyLimitTests : ProtocolTestBase
         hold.Release();
         using (var reply = Run(held)) Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
         using (var after = Post(10, chunked: true)) Assert.Equal((HttpStatusCode.OK, 0), (after.StatusCode, CodeOf("/api/echo", after)));
+    }
+
+    [Fact]
+    public void Slow_large_uploads_that_fill_their_budget_keep_no_small_request_out()
+    {
+        Start(keepJournal: false, maxBodyBytesInFlight: Form);
+        // A form that announces 4 MiB and then sends nothing more holds the whole budget of large bodies.
+        var stalled = new StalledContent(Form);
+        stalled.Headers.TryAddWithoutValidation("Content-Type", TypeOf("/api/form/echo"));
+        using var slow = new HttpRequestMessage(HttpMethod.Post, _url + "/api/form/echo") { Content = stalled };
+        var held = _http.SendAsync(slow);
+        Run(stalled.Started.Task);
+
+        // The server takes the budget once the stalled request's head has reached it: small forms go through until then.
+        var watchdog = System.Diagnostics.Stopwatch.StartNew();
+        HttpStatusCode status;
+        do
+        {
+            var form = new ByteArrayContent(BodyOf("/api/form/echo", 1024));
+            form.Headers.TryAddWithoutValidation("Content-Type", TypeOf("/api/form/echo"));
+            using var reply = Send("/api/form/echo", form);
+            status = reply.StatusCode;
+        }
+        while (status == HttpStatusCode.OK && watchdog.Elapsed < TimeSpan.FromSeconds(30));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        var json = new ByteArrayContent(BodyOf("/api/echo", 40 * 1024));
+        json.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+        using (var small = Send("/api/echo", json)) Assert.Equal((HttpStatusCode.OK, 0), (small.StatusCode, CodeOf("/api/echo", small)));
+
+        stalled.Finish.SetResult();
+        using (Run(held)) { }
+    }
+
+    // A body that writes its first bytes, then waits until it is told to go on.
+    private sealed class StalledContent(long length) : HttpContent
+    {
+        public TaskCompletionSource Started { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource Finish { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            var head = Encoding.ASCII.GetBytes("--b\r\nContent-Disposition: form-data; name=\"f\"\r\n\r\n");
+            await stream.WriteAsync(head);
+            await stream.FlushAsync();
+            Started.SetResult();
+            await Finish.Task;
+            var rest = new byte[length - head.Length];
+            Array.Fill(rest, (byte)'x');
+            await stream.WriteAsync(rest);
+        }
+
+        protected override bool TryComputeLength(out long length1)
+        {
+            length1 = length;
+            return true;
+        }
     }
 }
