@@ -179,6 +179,8 @@ public static class Program
             // SQLite's limit on a path's length, judged for the longest database name before anything is opened.
             if (options.BackendUrl == null)
                 DatabaseFiles.RequireOpenablePath(Path.Join(held.Folder, BackendLink.EmbeddedDatabaseName), "embedded backend's database");
+            // The login key before the store: a key that cannot be made is then the one line the player reads.
+            ZorCommon.GameLogin.SecureLoginStore.PrepareKeyFile(Path.Join(held.Folder, ZorCommon.GameLogin.SecureLoginStore.KeyFileName));
         }
         catch
         {

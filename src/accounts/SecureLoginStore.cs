@@ -36,6 +36,13 @@ public sealed class SecureLoginStore
         _key = LoadOrCreateKey(KeyFilePath);
     }
 
+    /// <summary>
+    /// Reads the key file at <paramref name="keyFilePath"/>, or makes it where it is missing or holds no key, as the
+    /// constructor does and with its refusals; a game calls it before it opens its store, so that a key file that
+    /// cannot be made stops it with that one line alone.
+    /// </summary>
+    public static void PrepareKeyFile(string keyFilePath) => LoadOrCreateKey(Path.GetFullPath(keyFilePath));
+
     /// <summary>The key file's name beside the shared store.</summary>
     public const string KeyFileName = "login.key";
 

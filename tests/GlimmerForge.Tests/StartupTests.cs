@@ -257,8 +257,7 @@ public sealed class StartupTests : EngineHarness
         {
             var run = Game(new(), [.. args, "--data", data, "--frames", "1"], asNobody);
             Assert.Equal(1, run.Code);
-            // A store that takes no writes says so first, on its own line; the game's refusal is one line.
-            var line = Assert.Single(run.ErrorLines, l => !l.Contains("takes no writes", StringComparison.Ordinal));
+            var line = Assert.Single(run.ErrorLines);
             Assert.StartsWith("GlimmerForge: ", line, StringComparison.Ordinal);
             Assert.Contains(expected.Replace("{data}", data, StringComparison.Ordinal), line, StringComparison.Ordinal);
             Assert.DoesNotContain("free some disk space", line, StringComparison.Ordinal);
@@ -328,9 +327,17 @@ public sealed class StartupTests : EngineHarness
         Assert.Equal(1, run.Code);
         var line = Assert.Single(run.ErrorLines);
         Assert.StartsWith("GlimmerForge: ", line, StringComparison.Ordinal);
-        Assert.Contains(kind == "read-only file system" ? Path.Combine(Data, DataFolderLock.FileName) : store, line, StringComparison.Ordinal);
+        // The first file the game makes names the cause: the lock, then the login key, then the store.
+        var named = kind switch
+        {
+            "read-only file system" => Path.Combine(Data, DataFolderLock.FileName),
+            "full disk" => Path.Combine(Data, "login.key"),
+            _ => store,
+        };
+        Assert.Contains(named, line, StringComparison.Ordinal);
         // The cause and the fix, not every fix there is.
-        Assert.EndsWith(kind.StartsWith("read-only", StringComparison.Ordinal) ? "the file system is read-only; use a data folder on a writable disk." : "free some disk space or make the data folder writable.", line, StringComparison.Ordinal);
+        Assert.EndsWith(kind == "full disk" ? "the disk is full; free some disk space." : "the file system is read-only; use a data folder on a writable disk.",
+            line, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string, string> Unwritable() => new()
