@@ -40,9 +40,10 @@ internal static partial class CredentialMask
     private static readonly SearchValues<char> AsciiWhiteSpace = SearchValues.Create(
         [.. Enumerable.Range(0, 128).Select(c => (char)c).Where(char.IsWhiteSpace)]);
 
-    // What ends a bare value: white space, the JSON, query and markup delimiters, quotes and the start of an escape.
+    // What ends a bare value: white space (beyond ASCII too), the JSON, query and markup delimiters, quotes and the
+    // start of an escape. One set, so that a search never runs past the value's end.
     private static readonly SearchValues<char> ScalarStops = SearchValues.Create(
-        [.. Enumerable.Range(0, 128).Select(c => (char)c).Where(c => char.IsWhiteSpace(c) || ",}];&#\"'<>\\".Contains(c))]);
+        [.. Enumerable.Range(0, char.MaxValue + 1).Select(c => (char)c).Where(c => char.IsWhiteSpace(c) || ",}];&#\"'<>\\".Contains(c))]);
 
     // For each position in a name and each ASCII character (upper case), the names that have it there; and the
     // names of each length.
@@ -289,7 +290,8 @@ internal static partial class CredentialMask
         // later position inside what they cover, they answer without reading the text again.
         private int _runStart = -1, _runEnd = -1;
         private int _closeFrom = -1, _close = -1;
-        private int _lineFrom = -1, _line = -1, _lineDepth = -1;
+        // One line end per depth: names of two depths in turn would otherwise each search the text again.
+        private int[]? _lineFrom, _line;
 
         public string Run()
         {
@@ -632,19 +634,6 @@ internal static partial class CredentialMask
             while (k < _n)
             {
                 var next = s.AsSpan(k).IndexOfAny(ScalarStops);
-                var wide = s.AsSpan(k, next < 0 ? _n - k : next).IndexOfAnyExceptInRange('\0', '\u007f');
-                if (wide >= 0)
-                {
-                    // Beyond ASCII, white space ends the value too.
-                    for (var w = k + wide; w < (next < 0 ? _n : k + next); w++)
-                    {
-                        if (char.IsWhiteSpace(s[w]))
-                        {
-                            Reads += w - k + 1;
-                            return w;
-                        }
-                    }
-                }
                 Reads += next < 0 ? _n - k : next + 1;
                 if (next < 0) return _n;
                 k += next;
@@ -727,7 +716,13 @@ internal static partial class CredentialMask
         // 2^(d-1) backslashes (after any pairs that are content).
         private int NextLineEnd(int p, int d)
         {
-            if (_lineDepth == d && _lineFrom >= 0 && p >= _lineFrom && (_line < 0 || p <= _line)) return _line;
+            if (_lineFrom == null)
+            {
+                _lineFrom = new int[MaxDepth + 1];
+                _line = new int[MaxDepth + 1];
+                Array.Fill(_lineFrom, -1);
+            }
+            if (_lineFrom[d] >= 0 && p >= _lineFrom[d] && (_line![d] < 0 || p <= _line[d])) return _line![d];
             var found = -1;
             if (d == 0)
             {
@@ -753,9 +748,8 @@ internal static partial class CredentialMask
                     k = q;
                 }
             }
-            _lineDepth = d;
-            _lineFrom = p;
-            _line = found;
+            _lineFrom[d] = p;
+            _line![d] = found;
             return found;
         }
 
@@ -826,6 +820,9 @@ internal static partial class CredentialMask
             return true;
         }
     }
+
+    // The deepest depth a run of backslashes (an int's length) can give a quote.
+    private const int MaxDepth = 31;
 
     // The depth of a '"' behind a run of backslashes: the number of its trailing one bits; the rest are content.
     private static int RawDepth(int run, out int content)

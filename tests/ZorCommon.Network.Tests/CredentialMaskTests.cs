@@ -97,6 +97,8 @@ public sealed class CredentialMaskTests
             "nested names" => Repeat("{\"deviceId\":"),
             "single quotes" => Repeat("{'accessToken':'\\'"),
             "long runs between name and separator" => Repeat("accessToken" + new string('\\', 500) + "n"),
+            "values ended by white space beyond ASCII" => Repeat("accessToken=a\u3000"),
+            "line comments of two depths in turn" => Repeat("\"access_token\"://\\\"access_token\\\"://"),
             _ => throw new ArgumentOutOfRangeException(nameof(name)),
         };
     }
@@ -107,6 +109,7 @@ public sealed class CredentialMaskTests
         "escapes of name letters", "escaped names without values", "percent escapes of name letters", "percent-escaped names",
         "names without values", "names and values", "comments that never close", "line comments without a line break",
         "nested quotes", "deep nesting under a name", "nested names", "single quotes", "long runs between name and separator",
+        "values ended by white space beyond ASCII", "line comments of two depths in turn",
     ];
 
     [Theory]
