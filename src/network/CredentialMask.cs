@@ -292,6 +292,7 @@ internal static partial class CredentialMask
         private int _closeFrom = -1, _close = -1;
         // One line end per depth: names of two depths in turn would otherwise each search the text again.
         private int[]? _lineFrom, _line;
+        private Skip?[]? _skips;
 
         public string Run()
         {
@@ -339,6 +340,10 @@ internal static partial class CredentialMask
                 Append(replacement);
                 _copied = valueEnd;
                 i = floor = Math.Max(valueEnd, nameEnd);
+            }
+            if (_skips != null)
+            {
+                foreach (var skip in _skips) skip?.Release();
             }
             if (_out == null) return s;
             Append(s.AsSpan(_copied));
@@ -647,10 +652,29 @@ internal static partial class CredentialMask
         }
 
         // What the JSON reader skips between a name and its value: white space, raw or escaped, and comments.
+        // A name inside a skipped comment starts a skip of its own that may go on over the same comments: once it
+        // reaches a place that a kept skip of its depth passed, it ends where that one ended. Two skips are kept per
+        // depth, the one that reached furthest and the latest other one, as skips that read the same comments
+        // differently (a line comment inside a block comment) may take turns.
         private int SkipSpace(int p, int d)
         {
+            var far = _skips?[2 * d];
+            var recent = _skips?[2 * d + 1];
+            Skip? walk = null;
             while (p < _n)
             {
+                if (walk != null || far != null)
+                {
+                    var known = far != null && far.Passed(p, this) ? far : recent != null && recent.Passed(p, this) ? recent : null;
+                    if (known != null)
+                    {
+                        // The kept skip goes on from here.
+                        walk?.Release();
+                        return known.End;
+                    }
+                    walk?.Add(p);
+                }
+                Reads++;
                 var c = s[p];
                 if (c == '\\')
                 {
@@ -664,8 +688,13 @@ internal static partial class CredentialMask
                 else if (c == '/')
                 {
                     var after = SkipComment(p, d);
-                    if (after == null) return p;
-                    if (after < 0) return _n;
+                    if (after == null) return Finish(walk, d, p);
+                    if (after < 0) return Finish(walk, d, _n);
+                    if (walk == null)
+                    {
+                        walk = new Skip();
+                        walk.Add(p);
+                    }
                     p = after.Value;
                     continue;
                 }
@@ -678,10 +707,64 @@ internal static partial class CredentialMask
                 }
                 var length = ReadChar(p, out var decoded);
                 Reads += length;
-                if (length == 1 || !char.IsWhiteSpace(decoded)) return p;
+                if (length == 1 || !char.IsWhiteSpace(decoded)) return Finish(walk, d, p);
                 p += length;
             }
-            return p;
+            return Finish(walk, d, p);
+        }
+
+        // A skip that passed a comment is kept with where it ended: as the furthest of its depth when it reached
+        // furthest (the one before becomes the latest other), else as the latest other.
+        private int Finish(Skip? walk, int d, int end)
+        {
+            if (walk == null) return end;
+            walk.End = end;
+            _skips ??= new Skip?[2 * (MaxDepth + 1)];
+            ref var far = ref _skips[2 * d];
+            ref var recent = ref _skips[2 * d + 1];
+            recent?.Release();
+            if (far == null || end >= far.End)
+            {
+                recent = far;
+                far = walk;
+            }
+            else recent = walk;
+            return end;
+        }
+
+        // The places a skip passed from its first comment on, in order (a rented buffer), and where it ended.
+        private sealed class Skip
+        {
+            private int[] _at = ArrayPool<int>.Shared.Rent(16);
+            private int _count;
+
+            public int End { get; set; }
+
+            public void Add(int p)
+            {
+                if (_count == _at.Length)
+                {
+                    var grown = ArrayPool<int>.Shared.Rent(2 * _count);
+                    _at.AsSpan(0, _count).CopyTo(grown);
+                    ArrayPool<int>.Shared.Return(_at);
+                    _at = grown;
+                }
+                _at[_count++] = p;
+            }
+
+            public bool Passed(int p, Scanner scanner)
+            {
+                if (_count == 0 || p < _at[0] || p > _at[_count - 1]) return false;
+                scanner.Reads += BitOperations.Log2((uint)_count) + 1;
+                return _at.AsSpan(0, _count).BinarySearch(p) >= 0;
+            }
+
+            public void Release()
+            {
+                if (_count < 0) return;
+                ArrayPool<int>.Shared.Return(_at);
+                _count = -1;
+            }
         }
 
         // A comment at p: where it ends (-1 when it runs to the end of the text), or null when p starts none.

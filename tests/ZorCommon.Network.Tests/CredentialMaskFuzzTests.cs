@@ -32,7 +32,7 @@ public sealed class CredentialMaskFuzzTests
     public void Random_repeated_shapes_cost_reads_in_proportion_to_their_length()
     {
         var random = new Random(20270104);
-        for (var n = 0; n < 400; n++)
+        for (var n = 0; n < 1500; n++)
         {
             var unit = RandomUnit(random);
             // Two units in turn: pieces of two depths or kinds that would take turns in a cache.

@@ -99,6 +99,8 @@ public sealed class CredentialMaskTests
             "long runs between name and separator" => Repeat("accessToken" + new string('\\', 500) + "n"),
             "values ended by white space beyond ASCII" => Repeat("accessToken=a\u3000"),
             "line comments of two depths in turn" => Repeat("\"access_token\"://\\\"access_token\\\"://"),
+            "names in line comments chained to the end" => Repeat("//\\n+*/deviceId\n"),
+            "names in comments read two ways" => Repeat("*/'  accessToken\\n/*accessToken\n//*/\\\\\\naccessToken"),
             _ => throw new ArgumentOutOfRangeException(nameof(name)),
         };
     }
@@ -110,6 +112,7 @@ public sealed class CredentialMaskTests
         "names without values", "names and values", "comments that never close", "line comments without a line break",
         "nested quotes", "deep nesting under a name", "nested names", "single quotes", "long runs between name and separator",
         "values ended by white space beyond ASCII", "line comments of two depths in turn",
+        "names in line comments chained to the end", "names in comments read two ways",
     ];
 
     [Theory]
