@@ -459,7 +459,8 @@ internal static partial class CredentialMask
             if (q >= _n) return false;
             var sepLength = ReadChar(q, out var sep);
             if (sep is not (':' or '=')) return false;
-            q = SkipSpace(q + sepLength, depth);
+            // After '=' (a query or form), a percent escape of white space is the value's own first character.
+            q = SkipSpace(q + sepLength, depth, percentSpace: sep != '=');
             if (q >= _n) return false;
 
             var valueQuote = ReadQuote(q);
@@ -656,10 +657,11 @@ internal static partial class CredentialMask
         // reaches a place that a kept skip of its depth passed, it ends where that one ended. Two skips are kept per
         // depth, the one that reached furthest and the latest other one, as skips that read the same comments
         // differently (a line comment inside a block comment) may take turns.
-        private int SkipSpace(int p, int d)
+        private int SkipSpace(int p, int d, bool percentSpace = true)
         {
-            var far = _skips?[2 * d];
-            var recent = _skips?[2 * d + 1];
+            var slot = 2 * (2 * d + (percentSpace ? 1 : 0));
+            var far = _skips?[slot];
+            var recent = _skips?[slot + 1];
             Skip? walk = null;
             while (p < _n)
             {
@@ -688,8 +690,8 @@ internal static partial class CredentialMask
                 else if (c == '/')
                 {
                     var after = SkipComment(p, d);
-                    if (after == null) return Finish(walk, d, p);
-                    if (after < 0) return Finish(walk, d, _n);
+                    if (after == null) return Finish(walk, slot, p);
+                    if (after < 0) return Finish(walk, slot, _n);
                     if (walk == null)
                     {
                         walk = new Skip();
@@ -707,21 +709,21 @@ internal static partial class CredentialMask
                 }
                 var length = ReadChar(p, out var decoded);
                 Reads += length;
-                if (length == 1 || !char.IsWhiteSpace(decoded)) return Finish(walk, d, p);
+                if (length == 1 || !char.IsWhiteSpace(decoded) || (!percentSpace && c == '%')) return Finish(walk, slot, p);
                 p += length;
             }
-            return Finish(walk, d, p);
+            return Finish(walk, slot, p);
         }
 
-        // A skip that passed a comment is kept with where it ended: as the furthest of its depth when it reached
-        // furthest (the one before becomes the latest other), else as the latest other.
-        private int Finish(Skip? walk, int d, int end)
+        // A skip that passed a comment is kept with where it ended (two slots per depth and kind of skip): as the
+        // furthest when it reached furthest (the one before becomes the latest other), else as the latest other.
+        private int Finish(Skip? walk, int slot, int end)
         {
             if (walk == null) return end;
             walk.End = end;
-            _skips ??= new Skip?[2 * (MaxDepth + 1)];
-            ref var far = ref _skips[2 * d];
-            ref var recent = ref _skips[2 * d + 1];
+            _skips ??= new Skip?[4 * (MaxDepth + 1)];
+            ref var far = ref _skips[slot];
+            ref var recent = ref _skips[slot + 1];
             recent?.Release();
             if (far == null || end >= far.End)
             {

@@ -142,6 +142,9 @@ public sealed class CredentialMaskTests
     [InlineData("x?access_token=AT%2Csecret-tail&y=1", "x?access_token=******&y=1")]
     [InlineData("x?access_token=AT%20secret-tail&y=1", "x?access_token=******&y=1")]
     [InlineData("x?refresh_token=RT%26tail%3Dz;next", "x?refresh_token=******;next")]
+    // a percent-escaped space or line break that starts a query value is part of it
+    [InlineData("x?client_secret=%0A%20CS-tail&y=1", "x?client_secret=******&y=1")]
+    [InlineData("x?clientSecret=%20&deviceId=%20d+1", "x?clientSecret=******&deviceId=******")]
     // a single-quoted value with an escaped quote
     [InlineData("{'accessToken':'a\\'b','n':1}", "{'accessToken':'******','n':1}")]
     public void A_value_is_masked_exactly_to_its_raw_end(string text, string masked) =>
