@@ -51,28 +51,36 @@ public sealed class CredentialMaskFuzzTests
     [Fact]
     public void Random_documents_in_every_written_form_keep_every_byte_outside_the_masked_values()
     {
-        var random = new Random(int.Parse(Environment.GetEnvironmentVariable("FUZZ_SEED") ?? "20270105"));
-        for (var n = 0; n < int.Parse(Environment.GetEnvironmentVariable("FUZZ_N") ?? "2000"); n++)
+        var random = new Random(20270105);
+        for (var n = 0; n < 2000; n++)
         {
+            var textLevels = random.Next(4);
             var form = Form(random);
-            var (document, expected) = Object(random, 0, random.Next(4), form);
+            // Single-quoted documents are checked without JSON held in their strings.
+            if (textLevels > 0) form = form with { Quote = '"' };
+            var (document, expected) = Object(random, 0, textLevels, form);
             var text = Write(document, form);
             Assert.Equal(Write(expected, form), CredentialMask.MaskText(text));
         }
     }
 
-    private static JsonSerializerSettings Form(Random random) => new()
-    {
-        StringEscapeHandling = (StringEscapeHandling)random.Next(3),
-        Formatting = random.Next(3) == 0 ? Formatting.Indented : Formatting.None,
-    };
+    private sealed record WrittenForm(StringEscapeHandling Escapes, Formatting Formatting, char Quote);
 
-    private static string Write(JToken token, JsonSerializerSettings form) => JsonConvert.SerializeObject(token, form);
+    private static WrittenForm Form(Random random) => new(
+        (StringEscapeHandling)random.Next(3), random.Next(3) == 0 ? Formatting.Indented : Formatting.None, random.Next(4) == 0 ? '\'' : '"');
+
+    private static string Write(JToken token, WrittenForm form)
+    {
+        var text = new StringWriter();
+        using (var writer = new JsonTextWriter(text) { StringEscapeHandling = form.Escapes, Formatting = form.Formatting, QuoteChar = form.Quote })
+            token.WriteTo(writer);
+        return text.ToString();
+    }
 
     private static readonly string[] PlainNames = ["id", "n", "msg", "data", "x y", "accessTokens", "my_access_token", "deviceIdx", "token", "secret", "é", "refresh", "access"];
     private static readonly string[] CredentialNames = ["accessToken", "ACCESS_TOKEN", "Access_Token", "refresh_token", "REFRESH_TOKEN", "clientSecret", "CLIENT_SECRET", "requestToken", "requesttoken", "deviceId", "DEVICEID"];
 
-    private static (JObject, JObject) Object(Random random, int depth, int textLevels, JsonSerializerSettings form)
+    private static (JObject, JObject) Object(Random random, int depth, int textLevels, WrittenForm form)
     {
         var document = new JObject();
         var expected = new JObject();
@@ -88,7 +96,7 @@ public sealed class CredentialMaskFuzzTests
         return (document, expected);
     }
 
-    private static (JToken, JToken) Value(Random random, int depth, int textLevels, JsonSerializerSettings form)
+    private static (JToken, JToken) Value(Random random, int depth, int textLevels, WrittenForm form)
     {
         switch (random.Next(depth > 4 ? 4 : 7))
         {
@@ -112,7 +120,7 @@ public sealed class CredentialMaskFuzzTests
             default:
                 {
                     if (textLevels == 0) return Same(new JValue(Text(random)));
-                    var inner = Form(random);
+                    var inner = Form(random) with { Quote = '"' };
                     var (document, expected) = Object(random, 0, textLevels - 1, inner);
                     return (new JValue(Write(document, inner)), new JValue(Write(expected, inner)));
                 }
