@@ -293,6 +293,7 @@ internal static partial class CredentialMask
         // One line end per depth: names of two depths in turn would otherwise each search the text again.
         private int[]? _lineFrom, _line;
         private Skip?[]? _skips;
+        private Skip? _spare;
 
         public string Run()
         {
@@ -345,6 +346,7 @@ internal static partial class CredentialMask
             {
                 foreach (var skip in _skips) skip?.Release();
             }
+            _spare?.Release();
             if (_out == null) return s;
             Append(s.AsSpan(_copied));
             var masked = new string(_out, 0, _outLength);
@@ -671,7 +673,7 @@ internal static partial class CredentialMask
                     if (known != null)
                     {
                         // The kept skip goes on from here.
-                        walk?.Release();
+                        if (walk != null) Recycle(walk);
                         return known.End;
                     }
                     walk?.Add(p);
@@ -694,7 +696,8 @@ internal static partial class CredentialMask
                     if (after < 0) return Finish(walk, slot, _n);
                     if (walk == null)
                     {
-                        walk = new Skip();
+                        walk = _spare ?? new Skip();
+                        _spare = null;
                         walk.Add(p);
                     }
                     p = after.Value;
@@ -724,7 +727,7 @@ internal static partial class CredentialMask
             _skips ??= new Skip?[4 * (MaxDepth + 1)];
             ref var far = ref _skips[slot];
             ref var recent = ref _skips[slot + 1];
-            recent?.Release();
+            if (recent != null) Recycle(recent);
             if (far == null || end >= far.End)
             {
                 recent = far;
@@ -734,11 +737,24 @@ internal static partial class CredentialMask
             return end;
         }
 
+        // A skip no longer kept: its buffer serves the next one.
+        private void Recycle(Skip skip)
+        {
+            if (_spare == null)
+            {
+                skip.Reset();
+                _spare = skip;
+            }
+            else skip.Release();
+        }
+
         // The places a skip passed from its first comment on, in order (a rented buffer), and where it ended.
         private sealed class Skip
         {
             private int[] _at = ArrayPool<int>.Shared.Rent(16);
             private int _count;
+            // Where the last look ended: skips look up places in order, so the next one is usually a step or two on.
+            private int _cursor;
 
             public int End { get; set; }
 
@@ -757,8 +773,23 @@ internal static partial class CredentialMask
             public bool Passed(int p, Scanner scanner)
             {
                 if (_count == 0 || p < _at[0] || p > _at[_count - 1]) return false;
+                if (_at[_cursor] <= p)
+                {
+                    for (var step = 0; step < 8 && _cursor < _count - 1 && _at[_cursor] < p; step++) _cursor++;
+                    scanner.Reads += 8;
+                    if (_at[_cursor] >= p) return _at[_cursor] == p;
+                }
+                var found = _at.AsSpan(0, _count).BinarySearch(p);
                 scanner.Reads += BitOperations.Log2((uint)_count) + 1;
-                return _at.AsSpan(0, _count).BinarySearch(p) >= 0;
+                _cursor = found >= 0 ? found : Math.Min(~found, _count - 1);
+                return found >= 0;
+            }
+
+            // Empty again, for another skip.
+            public void Reset()
+            {
+                _count = 0;
+                _cursor = 0;
             }
 
             public void Release()
