@@ -23,7 +23,8 @@ public class CredentialMaskBenchmarks
     [
         "plain JSON", "backslashes then an escape", "escapes of name letters", "escaped names without values",
         "percent-escaped names", "names without values", "names and values", "nested quotes", "comments that never close",
-        "nested names", "single quotes",
+        "nested names", "single quotes", "values ended by white space beyond ASCII", "line comments of two depths in turn",
+        "names in line comments chained to the end", "names in comments read two ways",
     ];
 
     [GlobalSetup]
@@ -49,6 +50,10 @@ public class CredentialMaskBenchmarks
         "comments that never close" => Repeat("accessToken/*"),
         "nested names" => Repeat("{\"deviceId\":"),
         "single quotes" => Repeat("{'accessToken':'\\'"),
+        "values ended by white space beyond ASCII" => Repeat("accessToken=a\u3000"),
+        "line comments of two depths in turn" => Repeat("\"access_token\"://\\\"access_token\\\"://"),
+        "names in line comments chained to the end" => Repeat("//\\n+*/deviceId\n"),
+        "names in comments read two ways" => Repeat("*/'  accessToken\\n/*accessToken\n//*/\\\\\\naccessToken"),
         _ => throw new ArgumentOutOfRangeException(nameof(shape)),
     };
 

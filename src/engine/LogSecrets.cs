@@ -78,29 +78,47 @@ public static class LogSecrets
     }
 
     // The forms in which a value appears in a reply, a URL or a message: as it is, JSON-escaped (minimally, with
-    // the default web encoder's escapes, and with '/' escaped), and percent-encoded in upper- and lower-case hex.
+    // the default web encoder's escapes, and with '/' escaped), and percent-encoded (a space as "%20" or, in forms,
+    // as '+'); every escape in upper- and in lower-case hex, as writers differ (the JSON writer of the network
+    // library writes "\u001b").
     internal static IEnumerable<string> Forms(string value)
     {
         yield return value;
         foreach (var encoder in JsonEncoders)
         {
             var escaped = JsonEncodedText.Encode(value, encoder).Value;
-            yield return escaped;
-            yield return escaped.Replace("/", "\\/", StringComparison.Ordinal);
+            foreach (var json in new[] { escaped, LowerHex(escaped, json: true) })
+            {
+                yield return json;
+                yield return json.Replace("/", "\\/", StringComparison.Ordinal);
+            }
         }
         var percent = Uri.EscapeDataString(value);
-        yield return percent;
-        yield return LowerHex(percent);
+        foreach (var encoded in new[] { percent, percent.Replace("%20", "+", StringComparison.Ordinal) })
+        {
+            yield return encoded;
+            yield return LowerHex(encoded, json: false);
+        }
     }
 
-    private static string LowerHex(string percent)
+    // The encoder's output with the hex digits of its escapes in lower case: "%XX" in a percent-encoded text,
+    // "\uXXXX" in a JSON-escaped one (where a backslash of the value is itself escaped, so escapes are read in turn).
+    private static string LowerHex(string encoded, bool json)
     {
-        var b = new StringBuilder(percent);
-        for (var i = 0; i + 2 < b.Length; i++)
+        var b = new StringBuilder(encoded);
+        for (var i = 0; i < b.Length; i++)
         {
-            if (b[i] != '%') continue;
-            b[i + 1] = char.ToLowerInvariant(b[i + 1]);
-            b[i + 2] = char.ToLowerInvariant(b[i + 2]);
+            if (json && b[i] == '\\')
+            {
+                var digits = i + 1 < b.Length && b[i + 1] == 'u' ? 4 : 0;
+                for (var k = i + 2; k < i + 2 + digits && k < b.Length; k++) b[k] = char.ToLowerInvariant(b[k]);
+                i += 1 + digits;
+            }
+            else if (!json && b[i] == '%')
+            {
+                for (var k = i + 1; k < i + 3 && k < b.Length; k++) b[k] = char.ToLowerInvariant(b[k]);
+                i += 2;
+            }
         }
         return b.ToString();
     }

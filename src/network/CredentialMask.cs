@@ -40,9 +40,10 @@ internal static partial class CredentialMask
     private static readonly SearchValues<char> AsciiWhiteSpace = SearchValues.Create(
         [.. Enumerable.Range(0, 128).Select(c => (char)c).Where(char.IsWhiteSpace)]);
 
-    // What ends a bare value: white space, the JSON, query and markup delimiters, quotes and the start of an escape.
+    // What ends a bare value: white space (beyond ASCII too), the JSON, query and markup delimiters, quotes and the
+    // start of an escape. One set, so that a search never runs past the value's end.
     private static readonly SearchValues<char> ScalarStops = SearchValues.Create(
-        [.. Enumerable.Range(0, 128).Select(c => (char)c).Where(c => char.IsWhiteSpace(c) || ",}];&#\"'<>\\".Contains(c))]);
+        [.. Enumerable.Range(0, char.MaxValue + 1).Select(c => (char)c).Where(c => char.IsWhiteSpace(c) || ",}];&#\"'<>\\".Contains(c))]);
 
     // For each position in a name and each ASCII character (upper case), the names that have it there; and the
     // names of each length.
@@ -289,7 +290,10 @@ internal static partial class CredentialMask
         // later position inside what they cover, they answer without reading the text again.
         private int _runStart = -1, _runEnd = -1;
         private int _closeFrom = -1, _close = -1;
-        private int _lineFrom = -1, _line = -1, _lineDepth = -1;
+        // One line end per depth: names of two depths in turn would otherwise each search the text again.
+        private int[]? _lineFrom, _line;
+        private Skip?[]? _skips;
+        private Skip? _spare;
 
         public string Run()
         {
@@ -338,6 +342,11 @@ internal static partial class CredentialMask
                 _copied = valueEnd;
                 i = floor = Math.Max(valueEnd, nameEnd);
             }
+            if (_skips != null)
+            {
+                foreach (var skip in _skips) skip?.Release();
+            }
+            _spare?.Release();
             if (_out == null) return s;
             Append(s.AsSpan(_copied));
             var masked = new string(_out, 0, _outLength);
@@ -452,7 +461,8 @@ internal static partial class CredentialMask
             if (q >= _n) return false;
             var sepLength = ReadChar(q, out var sep);
             if (sep is not (':' or '=')) return false;
-            q = SkipSpace(q + sepLength, depth);
+            // After '=' (a query or form), a percent escape of white space is the value's own first character.
+            q = SkipSpace(q + sepLength, depth, percentSpace: sep != '=');
             if (q >= _n) return false;
 
             var valueQuote = ReadQuote(q);
@@ -632,19 +642,6 @@ internal static partial class CredentialMask
             while (k < _n)
             {
                 var next = s.AsSpan(k).IndexOfAny(ScalarStops);
-                var wide = s.AsSpan(k, next < 0 ? _n - k : next).IndexOfAnyExceptInRange('\0', '\u007f');
-                if (wide >= 0)
-                {
-                    // Beyond ASCII, white space ends the value too.
-                    for (var w = k + wide; w < (next < 0 ? _n : k + next); w++)
-                    {
-                        if (char.IsWhiteSpace(s[w]))
-                        {
-                            Reads += w - k + 1;
-                            return w;
-                        }
-                    }
-                }
                 Reads += next < 0 ? _n - k : next + 1;
                 if (next < 0) return _n;
                 k += next;
@@ -658,10 +655,30 @@ internal static partial class CredentialMask
         }
 
         // What the JSON reader skips between a name and its value: white space, raw or escaped, and comments.
-        private int SkipSpace(int p, int d)
+        // A name inside a skipped comment starts a skip of its own that may go on over the same comments: once it
+        // reaches a place that a kept skip of its depth passed, it ends where that one ended. Two skips are kept per
+        // depth, the one that reached furthest and the latest other one, as skips that read the same comments
+        // differently (a line comment inside a block comment) may take turns.
+        private int SkipSpace(int p, int d, bool percentSpace = true)
         {
+            var slot = 2 * (2 * d + (percentSpace ? 1 : 0));
+            var far = _skips?[slot];
+            var recent = _skips?[slot + 1];
+            Skip? walk = null;
             while (p < _n)
             {
+                if (walk != null || far != null)
+                {
+                    var known = far != null && far.Passed(p, this) ? far : recent != null && recent.Passed(p, this) ? recent : null;
+                    if (known != null)
+                    {
+                        // The kept skip goes on from here.
+                        if (walk != null) Recycle(walk);
+                        return known.End;
+                    }
+                    walk?.Add(p);
+                }
+                Reads++;
                 var c = s[p];
                 if (c == '\\')
                 {
@@ -675,8 +692,14 @@ internal static partial class CredentialMask
                 else if (c == '/')
                 {
                     var after = SkipComment(p, d);
-                    if (after == null) return p;
-                    if (after < 0) return _n;
+                    if (after == null) return Finish(walk, slot, p);
+                    if (after < 0) return Finish(walk, slot, _n);
+                    if (walk == null)
+                    {
+                        walk = _spare ?? new Skip();
+                        _spare = null;
+                        walk.Add(p);
+                    }
                     p = after.Value;
                     continue;
                 }
@@ -689,10 +712,92 @@ internal static partial class CredentialMask
                 }
                 var length = ReadChar(p, out var decoded);
                 Reads += length;
-                if (length == 1 || !char.IsWhiteSpace(decoded)) return p;
+                if (length == 1 || !char.IsWhiteSpace(decoded) || (!percentSpace && c == '%')) return Finish(walk, slot, p);
                 p += length;
             }
-            return p;
+            return Finish(walk, slot, p);
+        }
+
+        // A skip that passed a comment is kept with where it ended (two slots per depth and kind of skip): as the
+        // furthest when it reached furthest (the one before becomes the latest other), else as the latest other.
+        private int Finish(Skip? walk, int slot, int end)
+        {
+            if (walk == null) return end;
+            walk.End = end;
+            _skips ??= new Skip?[4 * (MaxDepth + 1)];
+            ref var far = ref _skips[slot];
+            ref var recent = ref _skips[slot + 1];
+            if (recent != null) Recycle(recent);
+            if (far == null || end >= far.End)
+            {
+                recent = far;
+                far = walk;
+            }
+            else recent = walk;
+            return end;
+        }
+
+        // A skip no longer kept: its buffer serves the next one.
+        private void Recycle(Skip skip)
+        {
+            if (_spare == null)
+            {
+                skip.Reset();
+                _spare = skip;
+            }
+            else skip.Release();
+        }
+
+        // The places a skip passed from its first comment on, in order (a rented buffer), and where it ended.
+        private sealed class Skip
+        {
+            private int[] _at = ArrayPool<int>.Shared.Rent(16);
+            private int _count;
+            // Where the last look ended: skips look up places in order, so the next one is usually a step or two on.
+            private int _cursor;
+
+            public int End { get; set; }
+
+            public void Add(int p)
+            {
+                if (_count == _at.Length)
+                {
+                    var grown = ArrayPool<int>.Shared.Rent(2 * _count);
+                    _at.AsSpan(0, _count).CopyTo(grown);
+                    ArrayPool<int>.Shared.Return(_at);
+                    _at = grown;
+                }
+                _at[_count++] = p;
+            }
+
+            public bool Passed(int p, Scanner scanner)
+            {
+                if (_count == 0 || p < _at[0] || p > _at[_count - 1]) return false;
+                if (_at[_cursor] <= p)
+                {
+                    for (var step = 0; step < 8 && _cursor < _count - 1 && _at[_cursor] < p; step++) _cursor++;
+                    scanner.Reads += 8;
+                    if (_at[_cursor] >= p) return _at[_cursor] == p;
+                }
+                var found = _at.AsSpan(0, _count).BinarySearch(p);
+                scanner.Reads += BitOperations.Log2((uint)_count) + 1;
+                _cursor = found >= 0 ? found : Math.Min(~found, _count - 1);
+                return found >= 0;
+            }
+
+            // Empty again, for another skip.
+            public void Reset()
+            {
+                _count = 0;
+                _cursor = 0;
+            }
+
+            public void Release()
+            {
+                if (_count < 0) return;
+                ArrayPool<int>.Shared.Return(_at);
+                _count = -1;
+            }
         }
 
         // A comment at p: where it ends (-1 when it runs to the end of the text), or null when p starts none.
@@ -727,7 +832,13 @@ internal static partial class CredentialMask
         // 2^(d-1) backslashes (after any pairs that are content).
         private int NextLineEnd(int p, int d)
         {
-            if (_lineDepth == d && _lineFrom >= 0 && p >= _lineFrom && (_line < 0 || p <= _line)) return _line;
+            if (_lineFrom == null)
+            {
+                _lineFrom = new int[MaxDepth + 1];
+                _line = new int[MaxDepth + 1];
+                Array.Fill(_lineFrom, -1);
+            }
+            if (_lineFrom[d] >= 0 && p >= _lineFrom[d] && (_line![d] < 0 || p <= _line[d])) return _line![d];
             var found = -1;
             if (d == 0)
             {
@@ -753,9 +864,8 @@ internal static partial class CredentialMask
                     k = q;
                 }
             }
-            _lineDepth = d;
-            _lineFrom = p;
-            _line = found;
+            _lineFrom[d] = p;
+            _line![d] = found;
             return found;
         }
 
@@ -826,6 +936,9 @@ internal static partial class CredentialMask
             return true;
         }
     }
+
+    // The deepest depth a run of backslashes (an int's length) can give a quote.
+    private const int MaxDepth = 31;
 
     // The depth of a '"' behind a run of backslashes: the number of its trailing one bits; the rest are content.
     private static int RawDepth(int run, out int content)

@@ -59,7 +59,8 @@ internal static class UserInfoMask
         return -1;
     }
 
+    // A password may hold any of the sub-delimiters (",;=!$&'()*+") unescaped, so none of them ends the authority.
     private static bool EndsAuthority(char c) =>
-        c is '/' or '\\' or '?' or '#' or '"' or '\'' or '<' or '>' or '`' or '(' or ')' or '[' or ']' or '{' or '}' or ','
+        c is '/' or '\\' or '?' or '#' or '"' or '<' or '>' or '`' or '[' or ']' or '{' or '}'
         || char.IsWhiteSpace(c) || char.IsControl(c);
 }

@@ -18,6 +18,21 @@ public sealed class LogSecretsTests : EngineHarness
         Assert.Equal([written], Capture.Lines());
     }
 
+    // A value with a space and a control character, as the network library's JSON writer (lower-case hex) and a form
+    // body ('+' for the space) write it.
+    [Theory]
+    [InlineData("{\"t\":\"a b\\u001bc<d-e\"}", "{\"t\":\"******\"}")]
+    [InlineData("{\"t\":\"a b\\u001Bc\\u003Cd-e\"}", "{\"t\":\"******\"}")]
+    [InlineData("{\"t\":\"a b\\u001bc\\u003cd-e\"}", "{\"t\":\"******\"}")]
+    [InlineData("t=a+b%1Bc%3Cd-e&u=1", "t=******&u=1")]
+    [InlineData("t=a+b%1bc%3cd-e&u=1", "t=******&u=1")]
+    [InlineData("t=a%20b%1bc%3cd-e&u=1", "t=******&u=1")]
+    public void A_secret_is_masked_in_the_forms_of_every_writer(string line, string written)
+    {
+        LogSecrets.Register("a b\u001bc<d-e");
+        Assert.Equal(written, LogSecrets.MaskText(line));
+    }
+
     [Fact]
     public void Short_values_are_not_taken_and_the_oldest_value_goes_past_the_capacity()
     {

@@ -97,6 +97,10 @@ public sealed class CredentialMaskTests
             "nested names" => Repeat("{\"deviceId\":"),
             "single quotes" => Repeat("{'accessToken':'\\'"),
             "long runs between name and separator" => Repeat("accessToken" + new string('\\', 500) + "n"),
+            "values ended by white space beyond ASCII" => Repeat("accessToken=a\u3000"),
+            "line comments of two depths in turn" => Repeat("\"access_token\"://\\\"access_token\\\"://"),
+            "names in line comments chained to the end" => Repeat("//\\n+*/deviceId\n"),
+            "names in comments read two ways" => Repeat("*/'  accessToken\\n/*accessToken\n//*/\\\\\\naccessToken"),
             _ => throw new ArgumentOutOfRangeException(nameof(name)),
         };
     }
@@ -107,6 +111,8 @@ public sealed class CredentialMaskTests
         "escapes of name letters", "escaped names without values", "percent escapes of name letters", "percent-escaped names",
         "names without values", "names and values", "comments that never close", "line comments without a line break",
         "nested quotes", "deep nesting under a name", "nested names", "single quotes", "long runs between name and separator",
+        "values ended by white space beyond ASCII", "line comments of two depths in turn",
+        "names in line comments chained to the end", "names in comments read two ways",
     ];
 
     [Theory]
@@ -136,6 +142,9 @@ public sealed class CredentialMaskTests
     [InlineData("x?access_token=AT%2Csecret-tail&y=1", "x?access_token=******&y=1")]
     [InlineData("x?access_token=AT%20secret-tail&y=1", "x?access_token=******&y=1")]
     [InlineData("x?refresh_token=RT%26tail%3Dz;next", "x?refresh_token=******;next")]
+    // a percent-escaped space or line break that starts a query value is part of it
+    [InlineData("x?client_secret=%0A%20CS-tail&y=1", "x?client_secret=******&y=1")]
+    [InlineData("x?clientSecret=%20&deviceId=%20d+1", "x?clientSecret=******&deviceId=******")]
     // a single-quoted value with an escaped quote
     [InlineData("{'accessToken':'a\\'b','n':1}", "{'accessToken':'******','n':1}")]
     public void A_value_is_masked_exactly_to_its_raw_end(string text, string masked) =>

@@ -12,6 +12,9 @@ public sealed class UserInfoMaskTests : NetworkHarness
     [InlineData("at (http://a:s3cret@b@h) and ftp://x:s3cret@y, mailto:me@h", "at (http://***@h) and ftp://***@y, mailto:me@h")]
     [InlineData("http://h/path@x and a:b@c", "http://h/path@x and a:b@c")]
     [InlineData("http://alice:s3cret@[::1]:80/", "http://***@[::1]:80/")]
+    // sub-delimiters are a password's own characters; in prose an address still ends at white space
+    [InlineData("http://alice:s3c,r(e)t'x@127.0.0.1:1/api", "http://***@127.0.0.1:1/api")]
+    [InlineData("'http://a:b\'c@h/x' (see http://h), mail me@x", "'http://***@h/x' (see http://h), mail me@x")]
     [InlineData(":// @ ://@", ":// @ ://***@")]
     [InlineData("", "")]
     public void The_user_and_password_of_every_address_are_hidden_and_nothing_else(string text, string masked) =>
