@@ -81,8 +81,8 @@ public class NormalJsonRequest : HttpRequest
         var text = DataAsText(httpResponse);
         try
         {
-            // A reply already read in place is read without the large values the type leaves unbound.
-            var reading = ReferenceEquals(text, _envelopeText) && _envelopeInPlace is { } envelope ? envelope.ForReading(text, typeof(T)) : text;
+            // A reply read in place (here, if no hook has read it yet) is read without the large values the type leaves unbound.
+            var reading = EnvelopeInPlace(httpResponse) is { } envelope ? envelope.ForReading(text, typeof(T)) : text;
             try
             {
                 return NetworkJson.Deserialize<T>(reading);

@@ -62,8 +62,8 @@ internal sealed class ReplyEnvelope
     // Values at least this long are worth leaving out of a reading that does not bind them.
     private const int LargeValue = 64 * 1024;
 
-    // Below the reader's own limit, so a text the serializer would refuse for its depth is never read in place.
-    private const int InPlaceMaxDepth = 48;
+    // The serializer's own limit, counted alike: a text it would refuse for its depth is never read in place.
+    private const int InPlaceMaxDepth = 64;
 
     internal readonly record struct Span(int Start, int Length);
 
@@ -88,21 +88,17 @@ internal sealed class ReplyEnvelope
             var repeats = new List<(int From, int To)>();
             (int Start, int End)? firstData = null;
             (int Start, int End, bool Escaped) lastData = default;
+            (int Start, int End)? lastCode = null, lastMsg = null;
             var previousEnd = (int)reader.BytesConsumed;
             while (reader.Read())
             {
                 if (reader.TokenType == JsonTokenType.EndObject)
                 {
                     if (reader.Read()) return false;
-                    if (firstData is { } first)
-                    {
-                        // Byte offsets become character offsets of the text decoded from the same bytes.
-                        envelope.Place = new DataPlace(
-                            CharSpan(raw, first.Start, first.End),
-                            CharSpan(raw, lastData.Start, lastData.End),
-                            lastData.Escaped,
-                            Spans(raw, repeats));
-                    }
+                    if (firstData is { } first) envelope.Place = PlaceOf(raw, first, lastData, repeats);
+                    // The last of a repeated name wins: only its text is made.
+                    if (lastCode is { } code) (envelope.HasCode, envelope.CodeText) = (true, TextOf(raw[code.Start..code.End]));
+                    if (lastMsg is { } msg) (envelope.HasMsg, envelope.MsgText) = (true, TextOf(raw[msg.Start..msg.End]));
                     if (large.Count > 0)
                     {
                         var others = new List<(string, Span)>(large.Count);
@@ -126,11 +122,10 @@ internal sealed class ReplyEnvelope
                 var type = reader.TokenType;
                 var escaped = type == JsonTokenType.String && reader.ValueIsEscaped;
                 if (envelope.TimestampSure && !PlainForm(ref reader, bound, envelope)) envelope.TimestampSure = false;
-                string? value = isCode || isMsg ? TextOf(ref reader, raw) : null;
-                if (!isCode && !isMsg) reader.Skip();
+                reader.Skip();
                 var end = (int)reader.BytesConsumed;
-                if (isCode) (envelope.HasCode, envelope.CodeText) = (true, value!);
-                else if (isMsg) (envelope.HasMsg, envelope.MsgText) = (true, value!);
+                if (isCode) lastCode = (start, end);
+                else if (isMsg) lastMsg = (start, end);
                 else if (isData)
                 {
                     envelope.Data = type switch
@@ -192,9 +187,11 @@ internal sealed class ReplyEnvelope
         }
     }
 
-    // The text form of the value at the reader: what the token tree's value gives.
-    private static string TextOf(ref Utf8JsonReader reader, ReadOnlySpan<byte> raw)
+    // The text form of one JSON value in strict form: what the token tree's value gives.
+    private static string TextOf(ReadOnlySpan<byte> raw)
     {
+        var reader = new Utf8JsonReader(raw, new JsonReaderOptions { MaxDepth = InPlaceMaxDepth });
+        reader.Read();
         switch (reader.TokenType)
         {
             case JsonTokenType.String: return reader.GetString() ?? "";
@@ -226,11 +223,27 @@ internal sealed class ReplyEnvelope
         }
     }
 
-    private static List<Span> Spans(ReadOnlySpan<byte> raw, List<(int From, int To)> ranges)
+    // Byte offsets become character offsets of the text decoded from the same bytes, in one pass over them however
+    // often "data" is repeated: the last value lies inside the last repeat.
+    private static DataPlace PlaceOf(ReadOnlySpan<byte> raw, (int Start, int End) first, (int Start, int End, bool Escaped) last, List<(int From, int To)> repeats)
     {
-        var spans = new List<Span>(ranges.Count);
-        foreach (var (from, to) in ranges) spans.Add(CharSpan(raw, from, to));
-        return spans;
+        var map = new CharOffsets(raw);
+        var firstStart = map.At(first.Start);
+        var firstValue = new Span(firstStart, map.At(first.End) - firstStart);
+        var lastText = firstValue;
+        var spans = new List<Span>(repeats.Count);
+        for (var i = 0; i < repeats.Count; i++)
+        {
+            var from = map.At(repeats[i].From);
+            if (i == repeats.Count - 1)
+            {
+                var lastStart = map.At(last.Start);
+                lastText = new Span(lastStart, map.At(last.End) - lastStart);
+            }
+            var to = map.At(repeats[i].To);
+            spans.Add(new Span(from, to - from));
+        }
+        return new DataPlace(firstValue, lastText, last.Escaped, spans);
     }
 
     /// <summary>
@@ -265,20 +278,22 @@ internal sealed class ReplyEnvelope
     internal static string Rewrite(string text, IEnumerable<(Span Where, string With)> replacements)
     {
         var sorted = replacements.OrderBy(r => r.Where.Start).ToList();
-        var result = new StringBuilder(text.Length - sorted.Sum(r => r.Where.Length) + sorted.Sum(r => r.With.Length));
-        var at = 0;
-        foreach (var (where, with) in sorted)
+        var length = text.Length - sorted.Sum(r => (long)r.Where.Length) + sorted.Sum(r => (long)r.With.Length);
+        // Written straight into the new text: a reply-sized builder would cost its size once more.
+        return string.Create(checked((int)length), (text, sorted), static (target, state) =>
         {
-            result.Append(text, at, where.Start - at).Append(with);
-            at = where.Start + where.Length;
-        }
-        return result.Append(text, at, text.Length - at).ToString();
-    }
-
-    private static Span CharSpan(ReadOnlySpan<byte> raw, int start, int end)
-    {
-        var charStart = Encoding.UTF8.GetCharCount(raw[..start]);
-        return new Span(charStart, Encoding.UTF8.GetCharCount(raw[start..end]));
+            var (source, cuts) = state;
+            var at = 0;
+            foreach (var (where, with) in cuts)
+            {
+                source.AsSpan(at, where.Start - at).CopyTo(target);
+                target = target[(where.Start - at)..];
+                with.AsSpan().CopyTo(target);
+                target = target[with.Length..];
+                at = where.Start + where.Length;
+            }
+            source.AsSpan(at).CopyTo(target);
+        });
     }
 
     // The serializer's own reader, token by token: every form it takes, and its errors.
