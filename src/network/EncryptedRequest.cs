@@ -73,12 +73,12 @@ public class EncryptedRequest : NormalJsonRequest
         T? result;
         try
         {
-            var reading = decoded.ForReading(typeof(T));
+            var (reading, whole) = decoded.ForReading(typeof(T));
             try
             {
                 result = NetworkJson.Deserialize<T>(reading);
             }
-            catch (Exception) when (!ReferenceEquals(reading, decoded.Text))
+            catch (Exception) when (!whole)
             {
                 // The error as the whole decoded text gives it.
                 result = NetworkJson.Deserialize<T>(decoded.Text);
@@ -156,13 +156,16 @@ public class EncryptedRequest : NormalJsonRequest
 
         public string Text => _text ??= decrypted == null ? text : ReplyEnvelope.Rewrite(text, Replacements([], decrypted));
 
-        public string ForReading(Type type)
+        // The text the type reads, in pieces of the reply and the decrypted data rather than a copy of them; whole when
+        // it is the decoded text itself.
+        public (TextReader Reading, bool Whole) ForReading(Type type)
         {
             var unbound = envelope?.UnboundFor(type) ?? [];
             var unboundInData = data != null && ReplyEnvelope.DataTypeOf(type) is { } dataType ? data.UnboundFor(dataType) : [];
-            if (unbound.Count == 0 && unboundInData.Count == 0) return Text;
-            var reading = unboundInData.Count == 0 ? decrypted : ReplyEnvelope.Rewrite(decrypted!, unboundInData.Select(s => (s, "0")));
-            return ReplyEnvelope.Rewrite(text, Replacements(unbound, reading));
+            var whole = unbound.Count == 0 && unboundInData.Count == 0;
+            if (whole && (_text != null || decrypted == null)) return (new StringReader(Text), true);
+            var reading = decrypted == null || unboundInData.Count == 0 ? decrypted : ReplyEnvelope.Rewrite(decrypted, unboundInData.Select(s => (s, "0")));
+            return (ReplyEnvelope.RewriteReader(text, Replacements(unbound, reading)), whole);
         }
 
         // The decrypted JSON in place of the first "data" value (where the token tree keeps the member), the later

@@ -296,6 +296,64 @@ internal sealed class ReplyEnvelope
         });
     }
 
+    /// <summary>
+    /// The text with each span replaced, as <see cref="Rewrite"/> gives it, read in pieces out of the texts it is made of
+    /// instead of being copied into a new text.
+    /// </summary>
+    internal static TextReader RewriteReader(string text, IEnumerable<(Span Where, string With)> replacements)
+    {
+        var pieces = new List<ReadOnlyMemory<char>>();
+        var at = 0;
+        foreach (var (where, with) in replacements.OrderBy(r => r.Where.Start))
+        {
+            if (where.Start > at) pieces.Add(text.AsMemory(at, where.Start - at));
+            if (with.Length > 0) pieces.Add(with.AsMemory());
+            at = where.Start + where.Length;
+        }
+        pieces.Add(text.AsMemory(at));
+        return new PiecesReader(pieces);
+    }
+
+    private sealed class PiecesReader(List<ReadOnlyMemory<char>> pieces) : TextReader
+    {
+        private int _piece;
+        private int _at;
+
+        public override int Peek()
+        {
+            while (_piece < pieces.Count)
+            {
+                if (_at < pieces[_piece].Length) return pieces[_piece].Span[_at];
+                (_piece, _at) = (_piece + 1, 0);
+            }
+            return -1;
+        }
+
+        public override int Read()
+        {
+            var c = Peek();
+            if (c >= 0) _at++;
+            return c;
+        }
+
+        public override int Read(char[] buffer, int index, int count) => Read(buffer.AsSpan(index, count));
+
+        public override int Read(Span<char> buffer)
+        {
+            var written = 0;
+            while (written < buffer.Length && _piece < pieces.Count)
+            {
+                var rest = pieces[_piece].Span[_at..];
+                var n = Math.Min(rest.Length, buffer.Length - written);
+                rest[..n].CopyTo(buffer[written..]);
+                written += n;
+                _at += n;
+                if (_at == pieces[_piece].Length) (_piece, _at) = (_piece + 1, 0);
+            }
+            return written;
+        }
+    }
+
     // The serializer's own reader, token by token: every form it takes, and its errors.
     private static ReplyEnvelope ReadLenient(string text)
     {

@@ -61,10 +61,13 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
         if (frameBound) Assert.True(frame <= MaxFrame, $"{kind}: a frame of {frame.TotalMilliseconds:F0} ms");
     }
 
-    private (long Allocated, TimeSpan LongestFrame) Measure(ZorCommon.Network.HttpClient client, NextFrameEngine engine, Kind kind, int size)
+    private (long Allocated, TimeSpan LongestFrame) Measure(ZorCommon.Network.HttpClient client, NextFrameEngine engine, Kind kind, int size) =>
+        Measure(client, engine, kind, Reply(kind, size), size);
+
+    private (long Allocated, TimeSpan LongestFrame) Measure(ZorCommon.Network.HttpClient client, NextFrameEngine engine, Kind kind, HttpResponse reply, int size, bool readable = true)
     {
         var request = Request(kind);
-        engine.Next = Reply(kind, size);
+        engine.Next = reply;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -82,6 +85,7 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
             if (frame > longest) longest = frame;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (!readable) return (allocated, longest);
         var result = task.Result;
         // Still read as the kind defines: code, message and the bound data.
         Assert.NotNull(result);
@@ -90,6 +94,94 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
         else Assert.True(((EchoResponse)((Result<IMessageResponse>)result).data!).Text.Length >= size / 2);
         return (allocated, longest);
     }
+
+    public enum Shape { SingleQuotes, Comments, Nested60, DeepUnclosed, ManyMembers, TopMembers, Escapes, EscapedMsg, DuplicateCode, DuplicateData, DataText }
+
+    public static TheoryData<Kind, Shape> Shapes()
+    {
+        var data = new TheoryData<Kind, Shape>();
+        foreach (var kind in new[] { Kind.Json, Kind.EncryptedEnvelope, Kind.EncryptedData, Kind.Form })
+            foreach (var shape in Enum.GetValues<Shape>().Except([Shape.SingleQuotes, Shape.EscapedMsg, Shape.DataText])) data.Add(kind, shape);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_hostile_8_MiB_reply_allocates_at_most_7_times_its_size_and_holds_no_frame_over_250_ms(Kind kind, Shape shape)
+    {
+        InitClient(c => c.CheckResponse = true);
+        var engine = new NextFrameEngine();
+        var client = new ZorCommon.Network.HttpClient(engine, NetworkUtil.GetHttpConfig()!) { GlobalContext = NetworkUtil.GetAllContext() };
+        foreach (var hook in NetworkUtil.Client.Interceptors) client.AddInterceptor(hook);
+        client.AddInterceptor(new RefreshTokenInterceptor());
+        var readable = shape is not (Shape.DeepUnclosed or Shape.EscapedMsg or Shape.DataText);
+        Measure(client, engine, kind, HostileReply(kind, shape, 4096), 4096, readable);
+        var runs = Enumerable.Range(0, 2).Select(_ => Measure(client, engine, kind, HostileReply(kind, shape, Size), Size, readable)).ToList();
+        var allocated = runs.Min(r => r.Allocated);
+        var frame = runs.Min(r => r.LongestFrame);
+        var ratio = (double)allocated / Size;
+        output.WriteLine($"{kind} {shape}: {allocated / (1024.0 * 1024):F1} MiB allocated ({ratio:F2} × the reply), longest frame {frame.TotalMilliseconds:F0} ms");
+        Assert.True(ratio <= MaxAllocationRatio, $"{kind} {shape}: {ratio:F2} × the reply's size allocated");
+        Assert.True(frame <= MaxFrame, $"{kind} {shape}: a frame of {frame.TotalMilliseconds:F0} ms");
+    }
+
+    private HttpResponse HostileReply(Kind kind, Shape shape, int size)
+    {
+        var key = Wire.Key(Settings.DemoClientSecret!, Settings.KeySeparator, AccessToken);
+        var bulk = kind == Kind.EncryptedData ? size * 3 / 4 : size;
+        var encrypted = kind is Kind.EncryptedEnvelope or Kind.EncryptedData;
+        var payload = "{\"method\":\"POST\"}";
+        string Data(string plain) => encrypted ? "\"" + Wire.Encrypt(plain, key) + "\"" : plain;
+        string text;
+        if (shape == Shape.DeepUnclosed) text = new string('[', size);
+        else if (shape == Shape.SingleQuotes)
+        {
+            var array = "[" + Zeros(bulk - 200) + "]";
+            text = kind == Kind.EncryptedData
+                ? "{'code':0,'msg':'ok','timestamp':1800000000000,'data':'" + Wire.Encrypt("{'method':'POST','x':" + array + "}", key) + "'}"
+                : "{'code':0,'msg':'ok','timestamp':1800000000000,'data':" + (encrypted ? "'" + Wire.Encrypt(payload, key) + "'" : "{'method':'POST'}") + ",'x':" + array + "}";
+        }
+        else if (shape is Shape.TopMembers or Shape.DuplicateCode or Shape.DuplicateData)
+        {
+            var member = shape switch
+            {
+                Shape.TopMembers => (Func<int, string>)(i => "\"m" + i + "\":0,"),
+                Shape.DuplicateCode => _ => "\"code\":0,",
+                _ => _ => "\"data\":" + Data(payload) + ",",
+            };
+            var members = new StringBuilder();
+            for (var i = 0; members.Length < bulk - 200; i++) members.Append(member(i));
+            text = kind == Kind.EncryptedData
+                ? "{\"code\":0,\"msg\":\"ok\",\"timestamp\":1800000000000,\"data\":" + Data("{" + members + "\"method\":\"POST\"}") + "}"
+                : "{" + members + "\"code\":0,\"msg\":\"ok\",\"timestamp\":1800000000000,\"data\":" + Data(payload) + "}";
+        }
+        else if (shape == Shape.EscapedMsg)
+        {
+            text = "{\"code\":7,\"msg\":\"" + Repeat("\\u0041\\n", size - 100) + "\",\"data\":" + Data(payload) + "}";
+        }
+        else if (shape == Shape.DataText)
+        {
+            var inner = "{\\\"method\\\":\\\"POST\\\",\\\"x\\\":[" + Zeros(bulk - 200) + "]}";
+            text = "{\"code\":0,\"msg\":\"ok\",\"timestamp\":1800000000000,\"data\":\"" + inner + "\"}";
+        }
+        else
+        {
+            var value = shape switch
+            {
+                Shape.Comments => "[" + Repeat("0/**/,", bulk - 200) + "0]",
+                Shape.Nested60 => "[" + Repeat(new string('[', 60) + "0" + new string(']', 60) + ",", bulk - 200) + "0]",
+                Shape.ManyMembers => "{" + string.Join(',', Enumerable.Range(0, (bulk - 200) / 12).Select(i => "\"k" + i + "\":0")) + "}",
+                _ => "\"" + Repeat("\\\"\\n\\u00e9\\\\", bulk - 200) + "\"",
+            };
+            text = kind == Kind.EncryptedData
+                ? "{\"code\":0,\"msg\":\"ok\",\"timestamp\":1800000000000,\"data\":" + Data("{\"method\":\"POST\",\"x\":" + value + "}") + "}"
+                : "{\"code\":0,\"msg\":\"ok\",\"timestamp\":1800000000000,\"data\":" + Data(payload) + ",\"x\":" + value + "}";
+        }
+        return new HttpResponse { RawData = Encoding.UTF8.GetBytes(text), StatusCode = 200, IsSuccess = true, Message = "OK", Headers = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase) };
+    }
+
+    // The piece repeated to about the given length.
+    private static string Repeat(string piece, int length) => new StringBuilder(length + piece.Length).Insert(0, piece, Math.Max(1, length / piece.Length)).ToString();
 
     // The calling thread's processor time (Linux); elsewhere the wall clock.
     private static TimeSpan ThreadTime()
