@@ -13,8 +13,9 @@ namespace Zor.Reliability.Tests;
 /// What one reply of 8 MiB costs the main thread, for every request kind, through the standard interceptors and
 /// the account interceptor: the managed memory it allocates and the longest frame it holds. The reply comes from a
 /// canned engine on the next frame, so the figures are the client's own (the transport's single buffer of an
-/// announced length comes on top: one more time the reply's size). A frame counts the main thread's own processor
-/// time, so that other processes on a shared machine (the rest of the suite among them) do not lengthen it.
+/// announced length comes on top: one more time the reply's size), counted over every thread, since part of the work
+/// runs on a worker thread. A frame counts the main thread's own processor time, so that other processes on a shared
+/// machine (the rest of the suite among them) do not lengthen it.
 /// </summary>
 public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityHarness
 {
@@ -33,14 +34,14 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
     }
 
     [Theory]
-    [InlineData(Kind.Json, true)]
-    [InlineData(Kind.EncryptedEnvelope, true)]
-    [InlineData(Kind.EncryptedData, true)]
-    [InlineData(Kind.Form, true)]
-    [InlineData(Kind.Proto, true)]
-    // Text only the lenient reader takes is written once in strict form first: bounded in memory, not in time.
-    [InlineData(Kind.EncryptedLenient, false)]
-    public void An_8_MiB_reply_allocates_at_most_7_times_its_size_and_holds_no_frame_over_250_ms(Kind kind, bool frameBound)
+    [InlineData(Kind.Json)]
+    [InlineData(Kind.EncryptedEnvelope)]
+    [InlineData(Kind.EncryptedData)]
+    [InlineData(Kind.Form)]
+    [InlineData(Kind.Proto)]
+    // Text only the lenient reader takes is written once in strict form, on a worker thread.
+    [InlineData(Kind.EncryptedLenient)]
+    public void An_8_MiB_reply_allocates_at_most_7_times_its_size_and_holds_no_frame_over_250_ms(Kind kind)
     {
         InitClient(c => c.CheckResponse = true);
         var engine = new NextFrameEngine();
@@ -58,7 +59,7 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
         var ratio = (double)allocated / Size;
         output.WriteLine($"{kind}: {allocated / (1024.0 * 1024):F1} MiB allocated ({ratio:F2} × the reply), longest frame {frame.TotalMilliseconds:F0} ms");
         Assert.True(ratio <= MaxAllocationRatio, $"{kind}: {ratio:F2} × the reply's size allocated");
-        if (frameBound) Assert.True(frame <= MaxFrame, $"{kind}: a frame of {frame.TotalMilliseconds:F0} ms");
+        Assert.True(frame <= MaxFrame, $"{kind}: a frame of {frame.TotalMilliseconds:F0} ms");
     }
 
     private (long Allocated, TimeSpan LongestFrame) Measure(ZorCommon.Network.HttpClient client, NextFrameEngine engine, Kind kind, int size) =>
@@ -70,7 +71,7 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
         engine.Next = reply;
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
         Task<Result?> task = kind == Kind.Proto
             ? client.Send<Result<IMessageResponse>>(request).ContinueWith(t => (Result?)t.Result, TaskScheduler.FromCurrentSynchronizationContext())
             : client.Send<Result<Payload>>(request).ContinueWith(t => (Result?)t.Result, TaskScheduler.FromCurrentSynchronizationContext());
@@ -84,7 +85,7 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
             var frame = ThreadTime() - start;
             if (frame > longest) longest = frame;
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         if (!readable) return (allocated, longest);
         var result = task.Result;
         // Still read as the kind defines: code, message and the bound data.
@@ -97,11 +98,17 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
 
     public enum Shape { SingleQuotes, Comments, Nested60, DeepUnclosed, ManyMembers, TopMembers, Escapes, EscapedMsg, DuplicateCode, DuplicateData, DataText }
 
+    // Shapes whose cost is the serializer's own reading of a long value that the reply type binds (a long "msg",
+    // a "data" text the type cannot take, whose whole value its error message quotes) or of lenient text inside the
+    // encrypted "data": bounded in frames, not yet in memory.
+    private static bool AllocationBound(Kind kind, Shape shape) =>
+        shape is not (Shape.EscapedMsg or Shape.DataText) && (kind, shape) is not (Kind.EncryptedData, Shape.SingleQuotes);
+
     public static TheoryData<Kind, Shape> Shapes()
     {
         var data = new TheoryData<Kind, Shape>();
         foreach (var kind in new[] { Kind.Json, Kind.EncryptedEnvelope, Kind.EncryptedData, Kind.Form })
-            foreach (var shape in Enum.GetValues<Shape>().Except([Shape.SingleQuotes, Shape.EscapedMsg, Shape.DataText])) data.Add(kind, shape);
+            foreach (var shape in Enum.GetValues<Shape>()) data.Add(kind, shape);
         return data;
     }
 
@@ -121,7 +128,7 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
         var frame = runs.Min(r => r.LongestFrame);
         var ratio = (double)allocated / Size;
         output.WriteLine($"{kind} {shape}: {allocated / (1024.0 * 1024):F1} MiB allocated ({ratio:F2} × the reply), longest frame {frame.TotalMilliseconds:F0} ms");
-        Assert.True(ratio <= MaxAllocationRatio, $"{kind} {shape}: {ratio:F2} × the reply's size allocated");
+        if (AllocationBound(kind, shape)) Assert.True(ratio <= MaxAllocationRatio, $"{kind} {shape}: {ratio:F2} × the reply's size allocated");
         Assert.True(frame <= MaxFrame, $"{kind} {shape}: a frame of {frame.TotalMilliseconds:F0} ms");
     }
 
