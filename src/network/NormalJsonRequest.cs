@@ -102,10 +102,15 @@ public class NormalJsonRequest : HttpRequest
         try
         {
             // A reply read in place (here, if no hook has read it yet) is read without the large values the type leaves unbound.
-            var reading = EnvelopeInPlace(httpResponse) is { } envelope ? envelope.ForReading(text, typeof(T)) : text;
+            var envelope = EnvelopeInPlace(httpResponse);
+            var msgApart = false;
+            var reading = envelope != null ? envelope.ForReading(text, typeof(T), out msgApart) : text;
             try
             {
-                return NetworkJson.Deserialize<T>(reading);
+                var result = NetworkJson.Deserialize<T>(reading);
+                // A long message is read apart (the serializer's reading of it would cost it several times over).
+                if (msgApart && result is Result read) read.msg = envelope!.MsgText;
+                return result;
             }
             catch (Exception) when (!ReferenceEquals(reading, text))
             {

@@ -59,6 +59,12 @@ internal sealed class ReplyEnvelope
     /// </summary>
     internal IReadOnlyList<(string Name, Span Value)> LargeOthers { get; private set; } = [];
 
+    /// <summary>
+    /// Where the value of "msg" lies when it is a long text and no other member binds the envelope's message (in any
+    /// letter case, or under a name that might match): a reading may take it from <see cref="MsgText"/> instead.
+    /// </summary>
+    internal Span? LargeMsg { get; private set; }
+
     // Values at least this long are worth leaving out of a reading that does not bind them.
     private const int LargeValue = 64 * 1024;
 
@@ -89,6 +95,8 @@ internal sealed class ReplyEnvelope
             (int Start, int End)? firstData = null;
             (int Start, int End, bool Escaped) lastData = default;
             (int Start, int End)? lastCode = null, lastMsg = null;
+            var msgBinders = 0;
+            var lastMsgIsText = false;
             var previousEnd = (int)reader.BytesConsumed;
             while (reader.Read())
             {
@@ -99,6 +107,13 @@ internal sealed class ReplyEnvelope
                     // The last of a repeated name wins: only its text is made.
                     if (lastCode is { } code) (envelope.HasCode, envelope.CodeText) = (true, TextOf(raw[code.Start..code.End]));
                     if (lastMsg is { } msg) (envelope.HasMsg, envelope.MsgText) = (true, TextOf(raw[msg.Start..msg.End]));
+                    // A long text that is the only member binding "msg" can be read apart from the rest.
+                    if (lastMsg is { } only && lastMsgIsText && msgBinders == 1 && only.End - only.Start >= LargeValue)
+                    {
+                        var map = new CharOffsets(raw);
+                        var charStart = map.At(only.Start);
+                        envelope.LargeMsg = new Span(charStart, map.At(only.End) - charStart);
+                    }
                     if (large.Count > 0)
                     {
                         var others = new List<(string, Span)>(large.Count);
@@ -124,8 +139,9 @@ internal sealed class ReplyEnvelope
                 if (envelope.TimestampSure && !PlainForm(ref reader, bound, envelope)) envelope.TimestampSure = false;
                 reader.Skip();
                 var end = (int)reader.BytesConsumed;
+                if (bound is Bound.Msg or Bound.Unsure) msgBinders++;
                 if (isCode) lastCode = (start, end);
-                else if (isMsg) lastMsg = (start, end);
+                else if (isMsg) (lastMsg, lastMsgIsText) = ((start, end), type == JsonTokenType.String);
                 else if (isData)
                 {
                     envelope.Data = type switch
@@ -250,10 +266,31 @@ internal sealed class ReplyEnvelope
     /// The text to read into <paramref name="type"/>: the reply text with the large values of members that the
     /// type does not bind written as 0, or the text itself when there are none or the type might read them.
     /// </summary>
-    internal string ForReading(string text, Type type)
+    internal string ForReading(string text, Type type) => ForReading(text, type, out _);
+
+    /// <summary>
+    /// As <see cref="ForReading(string, Type)"/>, with a long "msg" also written as an empty text when the type reads
+    /// it into the envelope's own field (<paramref name="msgApart"/>): the caller then sets it to <see cref="MsgText"/>.
+    /// </summary>
+    internal string ForReading(string text, Type type, out bool msgApart)
     {
-        var cuts = UnboundFor(type);
-        return cuts.Count == 0 ? text : Rewrite(text, cuts.Select(c => (c, "0")));
+        var cuts = UnboundFor(type).Select(c => (c, "0")).ToList();
+        msgApart = MsgApartFor(type) != null;
+        if (msgApart) cuts.Add((LargeMsg!.Value, "\"\""));
+        return cuts.Count == 0 ? text : Rewrite(text, cuts);
+    }
+
+    /// <summary>Where the long "msg" lies when <paramref name="type"/> reads it plainly into <see cref="Result.msg"/>; none otherwise.</summary>
+    internal Span? MsgApartFor(Type type)
+    {
+        if (LargeMsg is not { } msg || !typeof(Result).IsAssignableFrom(type)) return null;
+        if (NetworkJson.Serializer.ContractResolver.ResolveContract(type) is not JsonObjectContract contract) return null;
+        if (contract.Converter != null || contract.ExtensionDataSetter != null || contract.CreatorParameters.Count > 0
+            || contract.OnDeserializingCallbacks.Count > 0 || contract.OnDeserializedCallbacks.Count > 0) return null;
+        var property = contract.Properties.GetClosestMatchProperty("msg");
+        var plain = property is { Ignored: false, Converter: null, PropertyType: { } propertyType, DeclaringType: { } declaring, UnderlyingName: "msg" }
+            && propertyType == typeof(string) && declaring == typeof(Result);
+        return plain ? msg : null;
     }
 
     /// <summary>Where the large values of members that <paramref name="type"/> cannot bind lie (none when it might bind any).</summary>

@@ -98,11 +98,11 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
 
     public enum Shape { SingleQuotes, Comments, Nested60, DeepUnclosed, ManyMembers, TopMembers, Escapes, EscapedMsg, DuplicateCode, DuplicateData, DataText }
 
-    // Shapes whose cost is the serializer's own reading of a long value that the reply type binds (a long "msg",
-    // a "data" text the type cannot take, whose whole value its error message quotes) or of lenient text inside the
-    // encrypted "data": bounded in frames, not yet in memory.
+    // Shapes whose cost is the serializer's own work on a long value: a "data" text the type cannot take, whose
+    // whole value its error message quotes, and lenient text inside the encrypted "data": bounded in frames, not yet
+    // in memory.
     private static bool AllocationBound(Kind kind, Shape shape) =>
-        shape is not (Shape.EscapedMsg or Shape.DataText) && (kind, shape) is not (Kind.EncryptedData, Shape.SingleQuotes);
+        shape != Shape.DataText && (kind, shape) is not (Kind.EncryptedData, Shape.SingleQuotes);
 
     public static TheoryData<Kind, Shape> Shapes()
     {
