@@ -21,14 +21,15 @@ public class LargeReplyBenchmarks
     private const int Size = 8 * 1024 * 1024;
     private const string Token = "bench-token";
 
-    public enum Kind { Json, EncryptedEnvelope, EncryptedData, Form, Proto }
+    public enum Kind { Json, EncryptedEnvelope, EncryptedData, Form, Proto, EncryptedSingleQuotes, EncryptedNested60, EncryptedRepeatedCode, EncryptedRepeatedData }
 
     public sealed class Payload
     {
         public string? method;
     }
 
-    [Params(Kind.Json, Kind.EncryptedEnvelope, Kind.EncryptedData, Kind.Form, Kind.Proto)]
+    [Params(Kind.Json, Kind.EncryptedEnvelope, Kind.EncryptedData, Kind.Form, Kind.Proto,
+        Kind.EncryptedSingleQuotes, Kind.EncryptedNested60, Kind.EncryptedRepeatedCode, Kind.EncryptedRepeatedData)]
     public Kind Reply { get; set; }
 
     private ZorCommon.Network.HttpClient _client = null!;
@@ -94,6 +95,20 @@ public class LargeReplyBenchmarks
                 var plain = "{\"method\":\"POST\",\"x\":[" + Zeros(Size * 3 / 4 - 64) + "]}";
                 body = Encoding.UTF8.GetBytes("{\"code\":0,\"msg\":\"ok\",\"timestamp\":1800000000000,\"data\":\"" + EncryptUtils.AesEncrypt(plain, key) + "\"}");
                 break;
+            // Hostile shapes of the same size: lenient text, nesting past what a fixed depth would read in place, a
+            // name repeated all over the envelope.
+            case Kind.EncryptedSingleQuotes:
+                body = Encoding.UTF8.GetBytes("{'code':0,'msg':'ok','timestamp':1800000000000,'data':'" + EncryptUtils.AesEncrypt("{\"method\":\"POST\"}", key) + "','x':[" + Zeros(Size - 200) + "]}");
+                break;
+            case Kind.EncryptedNested60:
+                body = Encoding.UTF8.GetBytes("{\"code\":0,\"msg\":\"ok\",\"timestamp\":1800000000000,\"data\":\"" + EncryptUtils.AesEncrypt("{\"method\":\"POST\"}", key) + "\",\"x\":["
+                    + Repeat(new string('[', 60) + "0" + new string(']', 60) + ",", Size - 200) + "0]}");
+                break;
+            case Kind.EncryptedRepeatedCode:
+            case Kind.EncryptedRepeatedData:
+                var member = kind == Kind.EncryptedRepeatedCode ? "\"code\":0," : "\"data\":\"" + EncryptUtils.AesEncrypt("{\"method\":\"POST\"}", key) + "\",";
+                body = Encoding.UTF8.GetBytes("{" + Repeat(member, Size - 200) + "\"code\":0,\"msg\":\"ok\",\"timestamp\":1800000000000,\"data\":\"" + EncryptUtils.AesEncrypt("{\"method\":\"POST\"}", key) + "\"}");
+                break;
             case Kind.EncryptedEnvelope:
                 body = Encoding.UTF8.GetBytes("{\"code\":0,\"msg\":\"ok\",\"timestamp\":1800000000000,\"data\":\"" + EncryptUtils.AesEncrypt("{\"method\":\"POST\"}", key) + "\",\"x\":[" + Zeros(Size - 200) + "]}");
                 break;
@@ -105,6 +120,8 @@ public class LargeReplyBenchmarks
     }
 
     private static string Zeros(int length) => string.Join(',', Enumerable.Repeat("0", Math.Max(1, length / 2)));
+
+    private static string Repeat(string piece, int length) => new StringBuilder(length + piece.Length).Insert(0, piece, Math.Max(1, length / piece.Length)).ToString();
 
     private sealed class FixedEngine(HttpResponse reply) : IHttpEngine
     {

@@ -278,7 +278,8 @@ public sealed class GamePayAdapter : IPayAdapter
     {
         // Tracking is the purchase flow's analytics, shown in the log panel; its failures are reported
         // by Payments itself as error lines, so a tracked event is at most a warning.
-        var line = $"track {name}: {content}";
+        // The content may quote the store's message or the purchase's extra: shown escaped, as one line.
+        var line = $"track {name}: {LogEscape.Text(content)}";
         if (level <= ZorCommon.Pay.LogLevel.Info) EngineLog.Info(line);
         else EngineLog.Warning(line);
     }

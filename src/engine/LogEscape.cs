@@ -7,9 +7,9 @@ namespace GameEngine;
 /// <summary>
 /// Keeps every written log line one line of ours whatever text a line carries. Text from outside (reply bodies,
 /// headers, server messages, URLs, the messages of errors that quote them) goes through <see cref="Text"/> where
-/// it is put into a message: its line breaks and other control characters (C0 but tab, DEL, C1, ESC) are written as
-/// visible escapes. The sinks then pass every line through <see cref="Controls"/> (no control character ever reaches
-/// a terminal, a file or the game's window) and, where lines follow one another in one stream (file, console),
+/// it is put into a message: its line breaks and other control characters (C0 but tab, DEL, C1, ESC, the Unicode
+/// line and paragraph separators) are written as visible escapes. The sinks then pass every line through
+/// <see cref="Controls"/> (no control character ever reaches a terminal, a file or the game's window) and, where lines follow one another in one stream (file, console),
 /// through <see cref="Line"/>: the line breaks left are the library's own (a stack, the body line of a reply), and the
 /// lines after them are indented, so a line at the margin is always the start of an entry.
 /// </summary>
@@ -18,13 +18,15 @@ public static class LogEscape
     /// <summary>The indent of a continuation line that would otherwise start at the margin.</summary>
     public const string ContinuationIndent = "    ";
 
+    // C0 but tab, DEL, C1 (NEL among them), and the Unicode line and paragraph separators, which editors, log
+    // viewers and line splitters of many languages take as line breaks.
     private static readonly SearchValues<char> ControlChars = SearchValues.Create(
-        Enumerable.Range(0, 0x20).Where(c => c != '\t').Concat(Enumerable.Range(0x7F, 0x21)).Select(c => (char)c).ToArray());
+        Enumerable.Range(0, 0x20).Where(c => c != '\t').Concat(Enumerable.Range(0x7F, 0x21)).Concat([0x2028, 0x2029]).Select(c => (char)c).ToArray());
 
     private static readonly SearchValues<char> ControlCharsButBreak = SearchValues.Create(
-        Enumerable.Range(0, 0x20).Where(c => c is not ('\t' or '\n')).Concat(Enumerable.Range(0x7F, 0x21)).Select(c => (char)c).ToArray());
+        Enumerable.Range(0, 0x20).Where(c => c is not ('\t' or '\n')).Concat(Enumerable.Range(0x7F, 0x21)).Concat([0x2028, 0x2029]).Select(c => (char)c).ToArray());
 
-    /// <summary>Outside text: every control character but tab written as a visible escape ("\n", "\r", "\x1B").</summary>
+    /// <summary>Outside text: every control character but tab written as a visible escape ("\n", "\r", "\x1B", "\u2028").</summary>
     public static string Text(string? text) => Escape(text, ControlChars, indent: false);
 
     /// <summary>A whole entry's text: as <see cref="Text"/>, but its line breaks (the library's own) kept.</summary>
@@ -88,7 +90,8 @@ public static class LogEscape
                 {
                     '\n' => "\\n",
                     '\r' => "\\r",
-                    _ => "\\x" + ((int)c).ToString("X2", CultureInfo.InvariantCulture),
+                    < '\u0100' => "\\x" + ((int)c).ToString("X2", CultureInfo.InvariantCulture),
+                    _ => "\\u" + ((int)c).ToString("X4", CultureInfo.InvariantCulture),
                 });
             }
             copied = at + 1;

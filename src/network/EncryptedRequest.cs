@@ -73,12 +73,14 @@ public class EncryptedRequest : NormalJsonRequest
         T? result;
         try
         {
-            var reading = decoded.ForReading(typeof(T));
+            var (reading, whole, msgApart) = decoded.ForReading(typeof(T));
             try
             {
                 result = NetworkJson.Deserialize<T>(reading);
+                // A long message is read apart (the serializer's reading of it would cost it several times over).
+                if (msgApart && result is Result read) read.msg = decoded.Msg;
             }
-            catch (Exception) when (!ReferenceEquals(reading, decoded.Text))
+            catch (Exception) when (!whole)
             {
                 // The error as the whole decoded text gives it.
                 result = NetworkJson.Deserialize<T>(decoded.Text);
@@ -156,18 +158,24 @@ public class EncryptedRequest : NormalJsonRequest
 
         public string Text => _text ??= decrypted == null ? text : ReplyEnvelope.Rewrite(text, Replacements([], decrypted));
 
-        public string ForReading(Type type)
+        // The text the type reads, in pieces of the reply and the decrypted data rather than a copy of them; whole when
+        // it is the decoded text itself.
+        public string Msg => envelope?.MsgText ?? "";
+
+        public (TextReader Reading, bool Whole, bool MsgApart) ForReading(Type type)
         {
             var unbound = envelope?.UnboundFor(type) ?? [];
             var unboundInData = data != null && ReplyEnvelope.DataTypeOf(type) is { } dataType ? data.UnboundFor(dataType) : [];
-            if (unbound.Count == 0 && unboundInData.Count == 0) return Text;
-            var reading = unboundInData.Count == 0 ? decrypted : ReplyEnvelope.Rewrite(decrypted!, unboundInData.Select(s => (s, "0")));
-            return ReplyEnvelope.Rewrite(text, Replacements(unbound, reading));
+            var msg = envelope?.MsgApartFor(type);
+            var whole = unbound.Count == 0 && unboundInData.Count == 0 && msg == null;
+            if (whole && (_text != null || decrypted == null)) return (new StringReader(Text), true, false);
+            var reading = decrypted == null || unboundInData.Count == 0 ? decrypted : ReplyEnvelope.Rewrite(decrypted, unboundInData.Select(s => (s, "0")));
+            return (ReplyEnvelope.RewriteReader(text, Replacements(unbound, reading, msg)), whole, msg != null);
         }
 
         // The decrypted JSON in place of the first "data" value (where the token tree keeps the member), the later
-        // "data" members left out, and each unbound value written as 0.
-        private IEnumerable<(ReplyEnvelope.Span, string)> Replacements(IReadOnlyList<ReplyEnvelope.Span> unbound, string? dataText)
+        // "data" members left out, each unbound value written as 0 and a long message read apart written as "".
+        private IEnumerable<(ReplyEnvelope.Span, string)> Replacements(IReadOnlyList<ReplyEnvelope.Span> unbound, string? dataText, ReplyEnvelope.Span? msg = null)
         {
             if (dataText != null && envelope?.Place is { } place)
             {
@@ -175,6 +183,7 @@ public class EncryptedRequest : NormalJsonRequest
                 foreach (var repeat in place.Repeats) yield return (repeat, "");
             }
             foreach (var span in unbound) yield return (span, "0");
+            if (msg is { } apart) yield return (apart, "\"\"");
         }
     }
 

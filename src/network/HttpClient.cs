@@ -63,6 +63,10 @@ public class HttpClient
                 await hook.OnRequest(httpRequest);
             }
             reply = await _httpEngine.Send(httpRequest);
+            // A large reply is read on a worker thread first (its text and the envelope the hooks take), so the
+            // main thread's frames hold only what binds it.
+            var arrived = reply;
+            if (httpRequest.ReadsReplyAhead(arrived)) await Task.Run(() => httpRequest.ReadReplyAhead(arrived));
             foreach (var hook in hooks)
             {
                 reply = await hook.OnResponse(reply, httpRequest);

@@ -35,4 +35,13 @@ public abstract class HttpRequest
 
     /// <summary>Drops what the request cached from an earlier send, before a resend.</summary>
     public abstract void Clean();
+
+    /// <summary>Whether <see cref="ReadReplyAhead"/> has work worth a worker thread for this reply.</summary>
+    internal virtual bool ReadsReplyAhead(HttpResponse reply) => false;
+
+    /// <summary>
+    /// Reads into the request's caches what its hooks and parse will take from the reply, on a worker thread while
+    /// nothing else touches the request; never raises (a hook that needs what failed raises the error itself).
+    /// </summary>
+    internal virtual void ReadReplyAhead(HttpResponse reply) { }
 }

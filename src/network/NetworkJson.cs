@@ -75,6 +75,13 @@ public static class NetworkJson
         return Reader.Deserialize(reader, type);
     }
 
+    /// <summary>Reads a value of type T from the whole of a reader's text; raises as <see cref="Deserialize{T}(string)"/>.</summary>
+    internal static T? Deserialize<T>(TextReader text)
+    {
+        using var reader = new JsonTextReader(text);
+        return (T?)Reader.Deserialize(reader, typeof(T));
+    }
+
     private static JsonSerializer Writer => t_writer ??= JsonSerializer.CreateDefault(Settings);
 
     // As the convenience read: the whole text must be the one document.

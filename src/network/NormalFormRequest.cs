@@ -77,6 +77,10 @@ public class NormalFormRequest : HttpRequest
         return _normalJsonRequest.ParseResponseBody<T>(response);
     }
 
+    internal override bool ReadsReplyAhead(HttpResponse reply) => _normalJsonRequest.ReadsReplyAhead(reply);
+
+    internal override void ReadReplyAhead(HttpResponse reply) => _normalJsonRequest.ReadReplyAhead(reply);
+
     /// <summary>Drops the built body; the next build reads <see cref="Params"/> again.</summary>
     public override void Clean() => _cachedData = null;
 

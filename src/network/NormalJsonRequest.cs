@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Text;
 
 namespace ZorCommon.Network;
@@ -11,6 +12,7 @@ public class NormalJsonRequest : HttpRequest
     private string? _dataText;
     private byte[]? _dataTextSource;
     private ReplyEnvelope? _envelope;
+    private ExceptionDispatchInfo? _envelopeFailure;
     private ReplyEnvelope? _envelopeInPlace;
     private string? _envelopeText;
 
@@ -49,7 +51,18 @@ public class NormalJsonRequest : HttpRequest
     {
         var inPlace = EnvelopeInPlace(httpResponse);
         if (inPlace != null) return inPlace;
-        _envelope ??= ReplyEnvelope.ReadNormalized(DataAsText(httpResponse));
+        if (_envelope != null) return _envelope;
+        _envelopeFailure?.Throw();
+        try
+        {
+            _envelope = ReplyEnvelope.ReadNormalized(DataAsText(httpResponse));
+        }
+        catch (Exception e)
+        {
+            // Kept with the text, so the hooks after the first (and a reading ahead) do not read it all again.
+            _envelopeFailure = ExceptionDispatchInfo.Capture(e);
+            throw;
+        }
         return _envelope;
     }
 
@@ -64,11 +77,18 @@ public class NormalJsonRequest : HttpRequest
         {
             _envelopeText = text;
             _envelope = null;
+            _envelopeFailure = null;
             _envelopeInPlace = TextIsFrom(httpResponse.RawData) && ReplyEnvelope.TryReadInPlace(httpResponse.RawData!, out var envelope) ? envelope : null;
             if (_envelopeInPlace != null) _envelopeInPlace.Source = text;
         }
         return _envelopeInPlace;
     }
+
+    /// <summary>
+    /// The envelope already read for the reply text: in place, else the strict form of a text only the lenient reader
+    /// takes when that was read (ahead of the hooks, or by an earlier hook); none otherwise.
+    /// </summary>
+    internal ReplyEnvelope? EnvelopeRead(HttpResponse httpResponse) => EnvelopeInPlace(httpResponse) ?? _envelope;
 
     /// <summary>
     /// Reads the reply as JSON into T: none for a reply without body (no report); for text that does
@@ -81,11 +101,16 @@ public class NormalJsonRequest : HttpRequest
         var text = DataAsText(httpResponse);
         try
         {
-            // A reply already read in place is read without the large values the type leaves unbound.
-            var reading = ReferenceEquals(text, _envelopeText) && _envelopeInPlace is { } envelope ? envelope.ForReading(text, typeof(T)) : text;
+            // A reply read in place (here, if no hook has read it yet) is read without the large values the type leaves unbound.
+            var envelope = EnvelopeInPlace(httpResponse);
+            var msgApart = false;
+            var reading = envelope != null ? envelope.ForReading(text, typeof(T), out msgApart) : text;
             try
             {
-                return NetworkJson.Deserialize<T>(reading);
+                var result = NetworkJson.Deserialize<T>(reading);
+                // A long message is read apart (the serializer's reading of it would cost it several times over).
+                if (msgApart && result is Result read) read.msg = envelope!.MsgText;
+                return result;
             }
             catch (Exception) when (!ReferenceEquals(reading, text))
             {
@@ -101,12 +126,31 @@ public class NormalJsonRequest : HttpRequest
         }
     }
 
+    // Replies from this size on are read ahead on a worker thread; smaller ones cost a frame little.
+    private const int ReadAheadSize = 64 * 1024;
+
+    internal override bool ReadsReplyAhead(HttpResponse reply) => reply?.RawData is { Length: >= ReadAheadSize };
+
+    // The reply text and its envelope, in place or (for text only the lenient reader takes) in its strict form.
+    internal override void ReadReplyAhead(HttpResponse reply)
+    {
+        try
+        {
+            if (EnvelopeInPlace(reply) == null) Envelope(reply);
+        }
+        catch (Exception)
+        {
+            // Read again by the hook or parse that needs it, which raises and reports as it always does.
+        }
+    }
+
     /// <summary>Drops the cached reply text.</summary>
     public override void Clean()
     {
         _dataText = null;
         _dataTextSource = null;
         _envelope = null;
+        _envelopeFailure = null;
         _envelopeInPlace = null;
         _envelopeText = null;
     }

@@ -59,11 +59,17 @@ internal sealed class ReplyEnvelope
     /// </summary>
     internal IReadOnlyList<(string Name, Span Value)> LargeOthers { get; private set; } = [];
 
+    /// <summary>
+    /// Where the value of "msg" lies when it is a long text and no other member binds the envelope's message (in any
+    /// letter case, or under a name that might match): a reading may take it from <see cref="MsgText"/> instead.
+    /// </summary>
+    internal Span? LargeMsg { get; private set; }
+
     // Values at least this long are worth leaving out of a reading that does not bind them.
     private const int LargeValue = 64 * 1024;
 
-    // Below the reader's own limit, so a text the serializer would refuse for its depth is never read in place.
-    private const int InPlaceMaxDepth = 48;
+    // The serializer's own limit, counted alike: a text it would refuse for its depth is never read in place.
+    private const int InPlaceMaxDepth = 64;
 
     internal readonly record struct Span(int Start, int Length);
 
@@ -88,20 +94,25 @@ internal sealed class ReplyEnvelope
             var repeats = new List<(int From, int To)>();
             (int Start, int End)? firstData = null;
             (int Start, int End, bool Escaped) lastData = default;
+            (int Start, int End)? lastCode = null, lastMsg = null;
+            var msgBinders = 0;
+            var lastMsgIsText = false;
             var previousEnd = (int)reader.BytesConsumed;
             while (reader.Read())
             {
                 if (reader.TokenType == JsonTokenType.EndObject)
                 {
                     if (reader.Read()) return false;
-                    if (firstData is { } first)
+                    if (firstData is { } first) envelope.Place = PlaceOf(raw, first, lastData, repeats);
+                    // The last of a repeated name wins: only its text is made.
+                    if (lastCode is { } code) (envelope.HasCode, envelope.CodeText) = (true, TextOf(raw[code.Start..code.End]));
+                    if (lastMsg is { } msg) (envelope.HasMsg, envelope.MsgText) = (true, TextOf(raw[msg.Start..msg.End]));
+                    // A long text that is the only member binding "msg" can be read apart from the rest.
+                    if (lastMsg is { } only && lastMsgIsText && msgBinders == 1 && only.End - only.Start >= LargeValue)
                     {
-                        // Byte offsets become character offsets of the text decoded from the same bytes.
-                        envelope.Place = new DataPlace(
-                            CharSpan(raw, first.Start, first.End),
-                            CharSpan(raw, lastData.Start, lastData.End),
-                            lastData.Escaped,
-                            Spans(raw, repeats));
+                        var map = new CharOffsets(raw);
+                        var charStart = map.At(only.Start);
+                        envelope.LargeMsg = new Span(charStart, map.At(only.End) - charStart);
                     }
                     if (large.Count > 0)
                     {
@@ -126,11 +137,11 @@ internal sealed class ReplyEnvelope
                 var type = reader.TokenType;
                 var escaped = type == JsonTokenType.String && reader.ValueIsEscaped;
                 if (envelope.TimestampSure && !PlainForm(ref reader, bound, envelope)) envelope.TimestampSure = false;
-                string? value = isCode || isMsg ? TextOf(ref reader, raw) : null;
-                if (!isCode && !isMsg) reader.Skip();
+                reader.Skip();
                 var end = (int)reader.BytesConsumed;
-                if (isCode) (envelope.HasCode, envelope.CodeText) = (true, value!);
-                else if (isMsg) (envelope.HasMsg, envelope.MsgText) = (true, value!);
+                if (bound is Bound.Msg or Bound.Unsure) msgBinders++;
+                if (isCode) lastCode = (start, end);
+                else if (isMsg) (lastMsg, lastMsgIsText) = ((start, end), type == JsonTokenType.String);
                 else if (isData)
                 {
                     envelope.Data = type switch
@@ -192,9 +203,11 @@ internal sealed class ReplyEnvelope
         }
     }
 
-    // The text form of the value at the reader: what the token tree's value gives.
-    private static string TextOf(ref Utf8JsonReader reader, ReadOnlySpan<byte> raw)
+    // The text form of one JSON value in strict form: what the token tree's value gives.
+    private static string TextOf(ReadOnlySpan<byte> raw)
     {
+        var reader = new Utf8JsonReader(raw, new JsonReaderOptions { MaxDepth = InPlaceMaxDepth });
+        reader.Read();
         switch (reader.TokenType)
         {
             case JsonTokenType.String: return reader.GetString() ?? "";
@@ -226,21 +239,58 @@ internal sealed class ReplyEnvelope
         }
     }
 
-    private static List<Span> Spans(ReadOnlySpan<byte> raw, List<(int From, int To)> ranges)
+    // Byte offsets become character offsets of the text decoded from the same bytes, in one pass over them however
+    // often "data" is repeated: the last value lies inside the last repeat.
+    private static DataPlace PlaceOf(ReadOnlySpan<byte> raw, (int Start, int End) first, (int Start, int End, bool Escaped) last, List<(int From, int To)> repeats)
     {
-        var spans = new List<Span>(ranges.Count);
-        foreach (var (from, to) in ranges) spans.Add(CharSpan(raw, from, to));
-        return spans;
+        var map = new CharOffsets(raw);
+        var firstStart = map.At(first.Start);
+        var firstValue = new Span(firstStart, map.At(first.End) - firstStart);
+        var lastText = firstValue;
+        var spans = new List<Span>(repeats.Count);
+        for (var i = 0; i < repeats.Count; i++)
+        {
+            var from = map.At(repeats[i].From);
+            if (i == repeats.Count - 1)
+            {
+                var lastStart = map.At(last.Start);
+                lastText = new Span(lastStart, map.At(last.End) - lastStart);
+            }
+            var to = map.At(repeats[i].To);
+            spans.Add(new Span(from, to - from));
+        }
+        return new DataPlace(firstValue, lastText, last.Escaped, spans);
     }
 
     /// <summary>
     /// The text to read into <paramref name="type"/>: the reply text with the large values of members that the
     /// type does not bind written as 0, or the text itself when there are none or the type might read them.
     /// </summary>
-    internal string ForReading(string text, Type type)
+    internal string ForReading(string text, Type type) => ForReading(text, type, out _);
+
+    /// <summary>
+    /// As <see cref="ForReading(string, Type)"/>, with a long "msg" also written as an empty text when the type reads
+    /// it into the envelope's own field (<paramref name="msgApart"/>): the caller then sets it to <see cref="MsgText"/>.
+    /// </summary>
+    internal string ForReading(string text, Type type, out bool msgApart)
     {
-        var cuts = UnboundFor(type);
-        return cuts.Count == 0 ? text : Rewrite(text, cuts.Select(c => (c, "0")));
+        var cuts = UnboundFor(type).Select(c => (c, "0")).ToList();
+        msgApart = MsgApartFor(type) != null;
+        if (msgApart) cuts.Add((LargeMsg!.Value, "\"\""));
+        return cuts.Count == 0 ? text : Rewrite(text, cuts);
+    }
+
+    /// <summary>Where the long "msg" lies when <paramref name="type"/> reads it plainly into <see cref="Result.msg"/>; none otherwise.</summary>
+    internal Span? MsgApartFor(Type type)
+    {
+        if (LargeMsg is not { } msg || !typeof(Result).IsAssignableFrom(type)) return null;
+        if (NetworkJson.Serializer.ContractResolver.ResolveContract(type) is not JsonObjectContract contract) return null;
+        if (contract.Converter != null || contract.ExtensionDataSetter != null || contract.CreatorParameters.Count > 0
+            || contract.OnDeserializingCallbacks.Count > 0 || contract.OnDeserializedCallbacks.Count > 0) return null;
+        var property = contract.Properties.GetClosestMatchProperty("msg");
+        var plain = property is { Ignored: false, Converter: null, PropertyType: { } propertyType, DeclaringType: { } declaring, UnderlyingName: "msg" }
+            && propertyType == typeof(string) && declaring == typeof(Result);
+        return plain ? msg : null;
     }
 
     /// <summary>Where the large values of members that <paramref name="type"/> cannot bind lie (none when it might bind any).</summary>
@@ -265,20 +315,80 @@ internal sealed class ReplyEnvelope
     internal static string Rewrite(string text, IEnumerable<(Span Where, string With)> replacements)
     {
         var sorted = replacements.OrderBy(r => r.Where.Start).ToList();
-        var result = new StringBuilder(text.Length - sorted.Sum(r => r.Where.Length) + sorted.Sum(r => r.With.Length));
-        var at = 0;
-        foreach (var (where, with) in sorted)
+        var length = text.Length - sorted.Sum(r => (long)r.Where.Length) + sorted.Sum(r => (long)r.With.Length);
+        // Written straight into the new text: a reply-sized builder would cost its size once more.
+        return string.Create(checked((int)length), (text, sorted), static (target, state) =>
         {
-            result.Append(text, at, where.Start - at).Append(with);
-            at = where.Start + where.Length;
-        }
-        return result.Append(text, at, text.Length - at).ToString();
+            var (source, cuts) = state;
+            var at = 0;
+            foreach (var (where, with) in cuts)
+            {
+                source.AsSpan(at, where.Start - at).CopyTo(target);
+                target = target[(where.Start - at)..];
+                with.AsSpan().CopyTo(target);
+                target = target[with.Length..];
+                at = where.Start + where.Length;
+            }
+            source.AsSpan(at).CopyTo(target);
+        });
     }
 
-    private static Span CharSpan(ReadOnlySpan<byte> raw, int start, int end)
+    /// <summary>
+    /// The text with each span replaced, as <see cref="Rewrite"/> gives it, read in pieces out of the texts it is made of
+    /// instead of being copied into a new text.
+    /// </summary>
+    internal static TextReader RewriteReader(string text, IEnumerable<(Span Where, string With)> replacements)
     {
-        var charStart = Encoding.UTF8.GetCharCount(raw[..start]);
-        return new Span(charStart, Encoding.UTF8.GetCharCount(raw[start..end]));
+        var pieces = new List<ReadOnlyMemory<char>>();
+        var at = 0;
+        foreach (var (where, with) in replacements.OrderBy(r => r.Where.Start))
+        {
+            if (where.Start > at) pieces.Add(text.AsMemory(at, where.Start - at));
+            if (with.Length > 0) pieces.Add(with.AsMemory());
+            at = where.Start + where.Length;
+        }
+        pieces.Add(text.AsMemory(at));
+        return new PiecesReader(pieces);
+    }
+
+    private sealed class PiecesReader(List<ReadOnlyMemory<char>> pieces) : TextReader
+    {
+        private int _piece;
+        private int _at;
+
+        public override int Peek()
+        {
+            while (_piece < pieces.Count)
+            {
+                if (_at < pieces[_piece].Length) return pieces[_piece].Span[_at];
+                (_piece, _at) = (_piece + 1, 0);
+            }
+            return -1;
+        }
+
+        public override int Read()
+        {
+            var c = Peek();
+            if (c >= 0) _at++;
+            return c;
+        }
+
+        public override int Read(char[] buffer, int index, int count) => Read(buffer.AsSpan(index, count));
+
+        public override int Read(Span<char> buffer)
+        {
+            var written = 0;
+            while (written < buffer.Length && _piece < pieces.Count)
+            {
+                var rest = pieces[_piece].Span[_at..];
+                var n = Math.Min(rest.Length, buffer.Length - written);
+                rest[..n].CopyTo(buffer[written..]);
+                written += n;
+                _at += n;
+                if (_at == pieces[_piece].Length) (_piece, _at) = (_piece + 1, 0);
+            }
+            return written;
+        }
     }
 
     // The serializer's own reader, token by token: every form it takes, and its errors.

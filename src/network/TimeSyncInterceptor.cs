@@ -25,7 +25,7 @@ public class TimeSyncInterceptor : Interceptor
                 var text = json.DataAsText(httpHttpResponse);
                 // The envelope is read once more only when its bytes are not plain JSON the shared reading can vouch for.
                 // An encrypted reply's envelope is read for the error report anyway, in whatever form it came.
-                var read = json is EncryptedRequest ? json.Envelope(httpHttpResponse) : json.EnvelopeInPlace(httpHttpResponse);
+                var read = json is EncryptedRequest ? json.Envelope(httpHttpResponse) : json.EnvelopeRead(httpHttpResponse);
                 if (read is { TimestampSure: true } envelope)
                 {
                     serverTime = envelope.Timestamp;

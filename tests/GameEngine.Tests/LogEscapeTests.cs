@@ -9,6 +9,7 @@ public class LogEscapeTests
     [InlineData("a\nb\r\nc", "a\\nb\\r\\nc")]
     [InlineData("\u001b]0;title\u0007\u001b[2J", "\\x1B]0;title\\x07\\x1B[2J")]
     [InlineData("del\u007f c1\u0085\u009b end", "del\\x7F c1\\x85\\x9B end")]
+    [InlineData("line\u2028separator\u2029paragraph", "line\\u2028separator\\u2029paragraph")]
     [InlineData("\0", "\\x00")]
     [InlineData("indented\n   at Fake.Frame()", "indented\\n   at Fake.Frame()")]
     public void Outside_text_has_every_control_character_but_tab_escaped(string text, string expected) =>

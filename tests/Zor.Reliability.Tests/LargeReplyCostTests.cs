@@ -13,8 +13,9 @@ namespace Zor.Reliability.Tests;
 /// What one reply of 8 MiB costs the main thread, for every request kind, through the standard interceptors and
 /// the account interceptor: the managed memory it allocates and the longest frame it holds. The reply comes from a
 /// canned engine on the next frame, so the figures are the client's own (the transport's single buffer of an
-/// announced length comes on top: one more time the reply's size). A frame counts the main thread's own processor
-/// time, so that other processes on a shared machine (the rest of the suite among them) do not lengthen it.
+/// announced length comes on top: one more time the reply's size), counted over every thread, since part of the work
+/// runs on a worker thread. A frame counts the main thread's own processor time, so that other processes on a shared
+/// machine (the rest of the suite among them) do not lengthen it.
 /// </summary>
 public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityHarness
 {
@@ -33,14 +34,14 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
     }
 
     [Theory]
-    [InlineData(Kind.Json, true)]
-    [InlineData(Kind.EncryptedEnvelope, true)]
-    [InlineData(Kind.EncryptedData, true)]
-    [InlineData(Kind.Form, true)]
-    [InlineData(Kind.Proto, true)]
-    // Text only the lenient reader takes is written once in strict form first: bounded in memory, not in time.
-    [InlineData(Kind.EncryptedLenient, false)]
-    public void An_8_MiB_reply_allocates_at_most_7_times_its_size_and_holds_no_frame_over_250_ms(Kind kind, bool frameBound)
+    [InlineData(Kind.Json)]
+    [InlineData(Kind.EncryptedEnvelope)]
+    [InlineData(Kind.EncryptedData)]
+    [InlineData(Kind.Form)]
+    [InlineData(Kind.Proto)]
+    // Text only the lenient reader takes is written once in strict form, on a worker thread.
+    [InlineData(Kind.EncryptedLenient)]
+    public void An_8_MiB_reply_allocates_at_most_7_times_its_size_and_holds_no_frame_over_250_ms(Kind kind)
     {
         InitClient(c => c.CheckResponse = true);
         var engine = new NextFrameEngine();
@@ -58,16 +59,19 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
         var ratio = (double)allocated / Size;
         output.WriteLine($"{kind}: {allocated / (1024.0 * 1024):F1} MiB allocated ({ratio:F2} × the reply), longest frame {frame.TotalMilliseconds:F0} ms");
         Assert.True(ratio <= MaxAllocationRatio, $"{kind}: {ratio:F2} × the reply's size allocated");
-        if (frameBound) Assert.True(frame <= MaxFrame, $"{kind}: a frame of {frame.TotalMilliseconds:F0} ms");
+        Assert.True(frame <= MaxFrame, $"{kind}: a frame of {frame.TotalMilliseconds:F0} ms");
     }
 
-    private (long Allocated, TimeSpan LongestFrame) Measure(ZorCommon.Network.HttpClient client, NextFrameEngine engine, Kind kind, int size)
+    private (long Allocated, TimeSpan LongestFrame) Measure(ZorCommon.Network.HttpClient client, NextFrameEngine engine, Kind kind, int size) =>
+        Measure(client, engine, kind, Reply(kind, size), size);
+
+    private (long Allocated, TimeSpan LongestFrame) Measure(ZorCommon.Network.HttpClient client, NextFrameEngine engine, Kind kind, HttpResponse reply, int size, bool readable = true)
     {
         var request = Request(kind);
-        engine.Next = Reply(kind, size);
+        engine.Next = reply;
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
         Task<Result?> task = kind == Kind.Proto
             ? client.Send<Result<IMessageResponse>>(request).ContinueWith(t => (Result?)t.Result, TaskScheduler.FromCurrentSynchronizationContext())
             : client.Send<Result<Payload>>(request).ContinueWith(t => (Result?)t.Result, TaskScheduler.FromCurrentSynchronizationContext());
@@ -81,7 +85,8 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
             var frame = ThreadTime() - start;
             if (frame > longest) longest = frame;
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        if (!readable) return (allocated, longest);
         var result = task.Result;
         // Still read as the kind defines: code, message and the bound data.
         Assert.NotNull(result);
@@ -90,6 +95,100 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
         else Assert.True(((EchoResponse)((Result<IMessageResponse>)result).data!).Text.Length >= size / 2);
         return (allocated, longest);
     }
+
+    public enum Shape { SingleQuotes, Comments, Nested60, DeepUnclosed, ManyMembers, TopMembers, Escapes, EscapedMsg, DuplicateCode, DuplicateData, DataText }
+
+    // Shapes whose cost is the serializer's own work on a long value: a "data" text the type cannot take, whose
+    // whole value its error message quotes, and lenient text inside the encrypted "data": bounded in frames, not yet
+    // in memory.
+    private static bool AllocationBound(Kind kind, Shape shape) =>
+        shape != Shape.DataText && (kind, shape) is not (Kind.EncryptedData, Shape.SingleQuotes);
+
+    public static TheoryData<Kind, Shape> Shapes()
+    {
+        var data = new TheoryData<Kind, Shape>();
+        foreach (var kind in new[] { Kind.Json, Kind.EncryptedEnvelope, Kind.EncryptedData, Kind.Form })
+            foreach (var shape in Enum.GetValues<Shape>()) data.Add(kind, shape);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_hostile_8_MiB_reply_allocates_at_most_7_times_its_size_and_holds_no_frame_over_250_ms(Kind kind, Shape shape)
+    {
+        InitClient(c => c.CheckResponse = true);
+        var engine = new NextFrameEngine();
+        var client = new ZorCommon.Network.HttpClient(engine, NetworkUtil.GetHttpConfig()!) { GlobalContext = NetworkUtil.GetAllContext() };
+        foreach (var hook in NetworkUtil.Client.Interceptors) client.AddInterceptor(hook);
+        client.AddInterceptor(new RefreshTokenInterceptor());
+        var readable = shape is not (Shape.DeepUnclosed or Shape.EscapedMsg or Shape.DataText);
+        Measure(client, engine, kind, HostileReply(kind, shape, 4096), 4096, readable);
+        var runs = Enumerable.Range(0, 2).Select(_ => Measure(client, engine, kind, HostileReply(kind, shape, Size), Size, readable)).ToList();
+        var allocated = runs.Min(r => r.Allocated);
+        var frame = runs.Min(r => r.LongestFrame);
+        var ratio = (double)allocated / Size;
+        output.WriteLine($"{kind} {shape}: {allocated / (1024.0 * 1024):F1} MiB allocated ({ratio:F2} × the reply), longest frame {frame.TotalMilliseconds:F0} ms");
+        if (AllocationBound(kind, shape)) Assert.True(ratio <= MaxAllocationRatio, $"{kind} {shape}: {ratio:F2} × the reply's size allocated");
+        Assert.True(frame <= MaxFrame, $"{kind} {shape}: a frame of {frame.TotalMilliseconds:F0} ms");
+    }
+
+    private HttpResponse HostileReply(Kind kind, Shape shape, int size)
+    {
+        var key = Wire.Key(Settings.DemoClientSecret!, Settings.KeySeparator, AccessToken);
+        var bulk = kind == Kind.EncryptedData ? size * 3 / 4 : size;
+        var encrypted = kind is Kind.EncryptedEnvelope or Kind.EncryptedData;
+        var payload = "{\"method\":\"POST\"}";
+        string Data(string plain) => encrypted ? "\"" + Wire.Encrypt(plain, key) + "\"" : plain;
+        string text;
+        if (shape == Shape.DeepUnclosed) text = new string('[', size);
+        else if (shape == Shape.SingleQuotes)
+        {
+            var array = "[" + Zeros(bulk - 200) + "]";
+            text = kind == Kind.EncryptedData
+                ? "{'code':0,'msg':'ok','timestamp':1800000000000,'data':'" + Wire.Encrypt("{'method':'POST','x':" + array + "}", key) + "'}"
+                : "{'code':0,'msg':'ok','timestamp':1800000000000,'data':" + (encrypted ? "'" + Wire.Encrypt(payload, key) + "'" : "{'method':'POST'}") + ",'x':" + array + "}";
+        }
+        else if (shape is Shape.TopMembers or Shape.DuplicateCode or Shape.DuplicateData)
+        {
+            var member = shape switch
+            {
+                Shape.TopMembers => (Func<int, string>)(i => "\"m" + i + "\":0,"),
+                Shape.DuplicateCode => _ => "\"code\":0,",
+                _ => _ => "\"data\":" + Data(payload) + ",",
+            };
+            var members = new StringBuilder();
+            for (var i = 0; members.Length < bulk - 200; i++) members.Append(member(i));
+            text = kind == Kind.EncryptedData
+                ? "{\"code\":0,\"msg\":\"ok\",\"timestamp\":1800000000000,\"data\":" + Data("{" + members + "\"method\":\"POST\"}") + "}"
+                : "{" + members + "\"code\":0,\"msg\":\"ok\",\"timestamp\":1800000000000,\"data\":" + Data(payload) + "}";
+        }
+        else if (shape == Shape.EscapedMsg)
+        {
+            text = "{\"code\":7,\"msg\":\"" + Repeat("\\u0041\\n", size - 100) + "\",\"data\":" + Data(payload) + "}";
+        }
+        else if (shape == Shape.DataText)
+        {
+            var inner = "{\\\"method\\\":\\\"POST\\\",\\\"x\\\":[" + Zeros(bulk - 200) + "]}";
+            text = "{\"code\":0,\"msg\":\"ok\",\"timestamp\":1800000000000,\"data\":\"" + inner + "\"}";
+        }
+        else
+        {
+            var value = shape switch
+            {
+                Shape.Comments => "[" + Repeat("0/**/,", bulk - 200) + "0]",
+                Shape.Nested60 => "[" + Repeat(new string('[', 60) + "0" + new string(']', 60) + ",", bulk - 200) + "0]",
+                Shape.ManyMembers => "{" + string.Join(',', Enumerable.Range(0, (bulk - 200) / 12).Select(i => "\"k" + i + "\":0")) + "}",
+                _ => "\"" + Repeat("\\\"\\n\\u00e9\\\\", bulk - 200) + "\"",
+            };
+            text = kind == Kind.EncryptedData
+                ? "{\"code\":0,\"msg\":\"ok\",\"timestamp\":1800000000000,\"data\":" + Data("{\"method\":\"POST\",\"x\":" + value + "}") + "}"
+                : "{\"code\":0,\"msg\":\"ok\",\"timestamp\":1800000000000,\"data\":" + Data(payload) + ",\"x\":" + value + "}";
+        }
+        return new HttpResponse { RawData = Encoding.UTF8.GetBytes(text), StatusCode = 200, IsSuccess = true, Message = "OK", Headers = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase) };
+    }
+
+    // The piece repeated to about the given length.
+    private static string Repeat(string piece, int length) => new StringBuilder(length + piece.Length).Insert(0, piece, Math.Max(1, length / piece.Length)).ToString();
 
     // The calling thread's processor time (Linux); elsewhere the wall clock.
     private static TimeSpan ThreadTime()

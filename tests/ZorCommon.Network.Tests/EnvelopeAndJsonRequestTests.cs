@@ -180,6 +180,43 @@ public sealed class EnvelopeAndJsonRequestTests : NetworkHarness
         }
     }
 
+    public sealed class OwnMsg : Result
+    {
+        public new int msg;
+    }
+
+    [Fact]
+    public void A_long_message_reads_as_the_serializer_reads_it_whatever_else_the_reply_holds()
+    {
+        var message = "\\u0041\\n\\\"\\u00e9\\ud83d\\ude00/" + new string('m', 70_000);
+        string[] texts =
+        [
+            "{\"code\":7,\"msg\":\"" + message + "\",\"data\":{\"v\":1}}",
+            // Another member that binds the message, in another letter case or escaped: the last one wins.
+            "{\"code\":7,\"msg\":\"" + message + "\",\"MSG\":\"short\"}",
+            "{\"code\":7,\"msg\":\"" + message + "\",\"\\u006dsg\":\"short\"}",
+            "{\"Msg\":\"short\",\"code\":7,\"msg\":\"" + message + "\"}",
+            // A reply the type cannot read fails as it would read whole.
+            "{\"msg\":\"" + message + "\",\"code\":\"x\"}",
+            "{\"code\":7,\"msg\":" + new string('1', 70_000) + "}",
+        ];
+        foreach (var text in texts)
+        {
+            foreach (var parse in new (Func<NormalJsonRequest, HttpResponse, object?> Piped, Func<object?> Straight)[]
+            {
+                ((r, m) => r.ParseResponseBody<Result<Dictionary<string, object?>>>(m), () => NetworkJson.Deserialize<Result<Dictionary<string, object?>>>(text)),
+                ((r, m) => r.ParseResponseBody<DerivedResult>(m), () => NetworkJson.Deserialize<DerivedResult>(text)),
+                ((r, m) => r.ParseResponseBody<OwnMsg>(m), () => NetworkJson.Deserialize<OwnMsg>(text)),
+            })
+            {
+                var request = new NormalJsonRequest { Url = "http://h/p" };
+                var reply = Reply(text);
+                request.EnvelopeInPlace(reply);
+                Assert.Equal(Outcome(parse.Straight), Outcome(() => parse.Piped(request, reply)));
+            }
+        }
+    }
+
     private static string Outcome(Func<object?> parse)
     {
         try { return Newtonsoft.Json.JsonConvert.SerializeObject(parse()); }

@@ -13,6 +13,8 @@ public sealed class RawConnection(TcpClient client, NetworkStream stream, string
 
     public Task Write(string text) => stream.WriteAsync(Encoding.UTF8.GetBytes(text), stopping).AsTask();
 
+    public Task Write(byte[] bytes) => stream.WriteAsync(bytes, stopping).AsTask();
+
     /// <summary>Waits until the server is disposed.</summary>
     public Task Stall() => Task.Delay(Timeout.Infinite, stopping).ContinueWith(_ => { }, TaskScheduler.Default);
 

@@ -152,6 +152,27 @@ public sealed class PurchaseFlowTests(BackendFixture backend) : PayHarness(backe
     }
 
     [Fact]
+    public void A_store_message_and_a_listener_failure_with_line_breaks_are_one_line_each()
+    {
+        InitPay();
+        var listener = Listen("p1");
+        listener.FailOnResult = new InvalidOperationException("listener bug\n2027-01-01 [Info] forged\u2028forged");
+        var serial = Manager.Pay(new TestPayReq("p1", "g"));
+        RunUntil(() => Store.Purchases.Count == 1);
+        Store.Result(7, "no\r\n2027-01-01 [Info] forged\u0085\u001b[2J", Store.Purchases[0].Extra, "p1");
+        RunUntil(() => listener.Results.Count == 1);
+        Frames(2);
+
+        var result = Assert.Single(Capture.Lines(), l => l.Contains("PaySDK Result", StringComparison.Ordinal));
+        Assert.Contains("no\\r\\n2027-01-01 [Info] forged\\x85\\x1B[2J", result, StringComparison.Ordinal);
+        // The failure is one line with its message escaped; its stack is kept for the log file.
+        var failure = Assert.Single(Capture.Entries, e => e.Text.Contains("listener bug", StringComparison.Ordinal));
+        Assert.Equal("[ZorCommon.Pay]System.InvalidOperationException: listener bug\\n2027-01-01 [Info] forged\\u2028forged", failure.Text);
+        Assert.Contains("\n   at ", failure.Trace, StringComparison.Ordinal);
+        Assert.DoesNotContain(Capture.Lines(), l => l.Contains('\n') && l.Contains("forged", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_failure_reported_for_a_paid_serial_is_only_tracked()
     {
         InitPay();

@@ -104,16 +104,24 @@ public sealed partial class ZorPayManager
         }
     }
 
-    /// <summary>An information line "[ZorCommon.Pay]" + message, written only when logging is on.</summary>
+    /// <summary>
+    /// An information line "[ZorCommon.Pay]" + message, written only when logging is on. The message may quote the
+    /// store or a reply: its line breaks and control characters are written as escapes.
+    /// </summary>
     public void Log(string? message)
     {
-        if (_payConfig?.EnableLog == true) EngineLog.Info(LOGTag + message);
+        if (_payConfig?.EnableLog == true) EngineLog.Info(LOGTag + LogEscape.Text(message));
     }
 
-    /// <summary>An error line "[ZorCommon.Pay]" + the message's text (a failure's full text), written only when logging is on.</summary>
+    /// <summary>
+    /// An error line "[ZorCommon.Pay]" + the message's text, written only when logging is on: a failure is its first
+    /// line, escaped, with its whole text kept for the log file (<see cref="LogEntry.Trace"/>).
+    /// </summary>
     public void LogError(object? message)
     {
-        if (_payConfig?.EnableLog == true) EngineLog.Error(LOGTag + message);
+        if (_payConfig?.EnableLog != true) return;
+        if (message is Exception e) EngineLog.Write(EngineLogLevel.Error, LOGTag + LogEscape.Text(EngineLog.Summary(e)), LOGTag + LogEscape.Exception(e));
+        else EngineLog.Error(LOGTag + LogEscape.Text(message?.ToString()));
     }
 
     /// <summary>
