@@ -17,6 +17,7 @@ public class EncryptedRequest : NormalJsonRequest
     private Dictionary<string, object?>? _data;
     private byte[]? _requestBody;
     private object? _cacheResData;
+    private (ReplyEnvelope Envelope, string Key, string? Decrypted, ReplyEnvelope? Members, Exception? Failure)? _decryptedAhead;
 
     /// <summary>Keeps both maps (either may be none); they are filled in place, not copied.</summary>
     public EncryptedRequest(Dictionary<string, object?>? body, Dictionary<string, object?>? data)
@@ -105,6 +106,7 @@ public class EncryptedRequest : NormalJsonRequest
         base.Clean();
         _requestBody = null;
         _cacheResData = null;
+        _decryptedAhead = null;
         _body?.Remove(HttpContextKey.AccessToken);
     }
 
@@ -195,15 +197,13 @@ public class EncryptedRequest : NormalJsonRequest
         var asItCame = new DecodedReply(responseBodyStr, ReferenceEquals(envelope.Source, responseBodyStr) ? envelope : null);
         if (envelope.Data is ReplyEnvelope.DataKind.Absent or ReplyEnvelope.DataKind.Null) return asItCame;
         if (envelope is not { Place: { } place, Source: { } source }) return new DecodedReply(DecodeDataInTree(responseBodyStr, key));
-        var value = source.AsSpan(place.LastText.Start, place.LastText.Length);
-        var plainText = envelope.Data == ReplyEnvelope.DataKind.Text && !place.LastIsEscaped;
-        // A text's content is the value between its quotes; anything else has its text form.
-        var encrypted = plainText ? value[1..^1] : ReplyEnvelope.LenientTextOf(value.ToString()).AsSpan();
+        var encrypted = EncryptedText(envelope, place, source);
         if (encrypted.IsEmpty) return asItCame;
         try
         {
-            var decrypted = EncryptUtils.AesDecrypt(encrypted, key, out var strictJson, out var members);
-            if (!strictJson) ReplyEnvelope.EnsureJson(decrypted);
+            var (decrypted, members) = _decryptedAhead is { } ahead && ReferenceEquals(ahead.Envelope, envelope) && ahead.Key == key
+                ? (ahead.Decrypted ?? throw ahead.Failure!, ahead.Members)
+                : Decrypt(encrypted, key);
             return new DecodedReply(source, envelope, decrypted, members);
         }
         catch (Exception e)
@@ -211,6 +211,51 @@ public class EncryptedRequest : NormalJsonRequest
             // Data that arrived unencrypted may hold credentials in the clear.
             NetworkUtil.ReportServerError(ServerErrorType.CodeException, "NetWorkUtil-Decode", Url ?? "", "", CredentialMask.MaskText(encrypted.ToString()), e.Message);
             return asItCame;
+        }
+    }
+
+    // A text's content is the value between its quotes; anything else has its text form.
+    private static ReadOnlySpan<char> EncryptedText(ReplyEnvelope envelope, ReplyEnvelope.DataPlace place, string source)
+    {
+        var value = source.AsSpan(place.LastText.Start, place.LastText.Length);
+        var plainText = envelope.Data == ReplyEnvelope.DataKind.Text && !place.LastIsEscaped;
+        return plainText ? value[1..^1] : ReplyEnvelope.LenientTextOf(value.ToString()).AsSpan();
+    }
+
+    private static (string Decrypted, ReplyEnvelope? Members) Decrypt(ReadOnlySpan<char> encrypted, string key)
+    {
+        var decrypted = EncryptUtils.AesDecrypt(encrypted, key, out var strictJson, out var members);
+        if (!strictJson) ReplyEnvelope.EnsureJson(decrypted);
+        return (decrypted, members);
+    }
+
+    // A large reply's data is decrypted on the worker that reads the reply ahead, so the main thread only binds it; a
+    // failure is kept for the main thread's decode, which reports it.
+    internal override void ReadReplyAhead(HttpResponse reply)
+    {
+        base.ReadReplyAhead(reply);
+        _decryptedAhead = null;
+        try
+        {
+            var envelope = Envelope(reply);
+            if (envelope is not { Data: not (ReplyEnvelope.DataKind.Absent or ReplyEnvelope.DataKind.Null), Place: { } place, Source: { } source }) return;
+            var encrypted = EncryptedText(envelope, place, source);
+            if (encrypted.IsEmpty) return;
+            var key = GetEncryptionKey();
+            try
+            {
+                var (decrypted, members) = Decrypt(encrypted, key);
+                _decryptedAhead = (envelope, key, decrypted, members, null);
+            }
+            catch (Exception e)
+            {
+                // Reported where the reply is parsed, on the main thread.
+                _decryptedAhead = (envelope, key, null, null, e);
+            }
+        }
+        catch (Exception)
+        {
+            // The envelope's own failure is raised again where the reply is parsed.
         }
     }
 
