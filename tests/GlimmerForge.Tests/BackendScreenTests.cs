@@ -49,18 +49,25 @@ public sealed class BackendScreenTests : EngineHarness
     [Fact]
     public void Keeps_asking_after_rounds_that_ended_at_once_without_a_network()
     {
-        _context.Backend.KeepJournal = true;
         Run(_context.Backend.Start());
-        var controls = _context.Backend.Host!.Controls;
+        var json = _screen.RoundTrips[0];
         AppInfo.Reachability = NetworkReachability.NotReachable;
-        Frame();
-        Time.Advance(TimeSpan.FromSeconds(BackendScreen.Interval));
-        Frame();
-        Assert.Empty(controls.RequestsTo(BackendScreen.TimePath));
-
-        AppInfo.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        Time.Advance(TimeSpan.FromSeconds(BackendScreen.Interval));
-        FrameUntil(_ => controls.RequestsTo(BackendScreen.TimePath).Count == 1);
+        try
+        {
+            // Each round ends inside its call without a network; the next one still comes at its time.
+            Frame();
+            Assert.Equal(1, json.Sent);
+            for (var round = 2; round <= 3; round++)
+            {
+                Time.Advance(TimeSpan.FromSeconds(BackendScreen.Interval));
+                Frame();
+                Assert.Equal(round, json.Sent);
+            }
+        }
+        finally
+        {
+            AppInfo.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        }
     }
 
     [Fact]
