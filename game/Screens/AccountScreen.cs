@@ -73,7 +73,8 @@ public sealed class AccountScreen : GameScreen
         var life = AccountLink.TokenLife();
         ui.Field(rows.Next(UiTheme.RowHeight), "token life", life is { } l ? Life(l) : "\u2014",
             life is { } t && t < TimeSpan.FromMinutes(90) ? UiTheme.Warning : UiTheme.Text, w);
-        ui.Field(rows.Next(UiTheme.RowHeight), "server clock", Context.Backend.State == LinkState.Ready ? ServerClock() : "\u2014", nameWidth: w);
+        // Until a server time arrives the clock is the device's own: no server clock to show.
+        ui.Field(rows.Next(UiTheme.RowHeight), "server clock", Context.Backend.State == LinkState.Ready && TimeSync.HasServerTime ? ServerClock() : "\u2014", nameWidth: w);
         ui.Field(rows.Next(UiTheme.RowHeight), "logins this run", account.Logins.ToString(CultureInfo.InvariantCulture), nameWidth: w);
         rows.Space(8);
         var (login, delete) = rows.Next(UiTheme.RowHeight + 6).SplitLeft(190, 12);

@@ -121,6 +121,8 @@ public sealed class AccountScreenTests : GameHarness<AccountScreen>
         // The whole reason is on screen, over as many lines as it takes, nothing cut off.
         Assert.DoesNotContain(screen, t => t.EndsWith("...", StringComparison.Ordinal));
         Assert.Equal(why, string.Join(' ', screen.SkipWhile(t => t != "how").Skip(1).TakeWhile(t => t != "next try")));
+        // No server time has come: the device's clock is not passed off as the server's.
+        Assert.Equal("\u2014", screen.SkipWhile(t => t != "server clock").Skip(1).First());
 
         foreach (var pause in new[] { 2, 4, 8 })
         {
@@ -133,8 +135,8 @@ public sealed class AccountScreenTests : GameHarness<AccountScreen>
             Assert.Equal(Time.GetUtcNow() + TimeSpan.FromSeconds(pause * 2), Account.NextTry);
         }
         Assert.Equal(4, Capture.Lines(EngineLogLevel.Warning).Count(l => l == "Account: " + why + "."));
-        // The screen reads the unsynchronised clock every frame: one warning all the same; each failed request is one line.
-        Assert.Single(Capture.Lines(EngineLogLevel.Warning), l => l.Contains("TimeSync", StringComparison.Ordinal));
+        // However often the unsynchronised clock is read, at most one warning; each failed request is one line.
+        Assert.InRange(Capture.Lines(EngineLogLevel.Warning).Count(l => l.Contains("TimeSync", StringComparison.Ordinal)), 0, 1);
         Assert.All(Capture.Lines(EngineLogLevel.Error), l => Assert.DoesNotContain('\n', l));
         Assert.DoesNotContain(Capture.Lines(), l => l.Contains("The reply has no body", StringComparison.Ordinal));
 
