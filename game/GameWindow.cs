@@ -15,6 +15,12 @@ public sealed class GameWindow : Scenario.IScenarioHost
 {
     public const int StartWidth = 1280;
     public const int StartHeight = 720;
+    public const int MinWidth = 960;
+    public const int MinHeight = 600;
+
+    /// <summary>The window's first size on a screen of the given size (0 where the size is not known): the usual size, cut down to the screen.</summary>
+    public static (int Width, int Height) WindowSize(int screenWidth, int screenHeight) =>
+        (screenWidth > 0 ? Math.Min(StartWidth, screenWidth) : StartWidth, screenHeight > 0 ? Math.Min(StartHeight, screenHeight) : StartHeight);
 
     private readonly GameOptions _options;
     private readonly GameContext _context;
@@ -66,13 +72,17 @@ public sealed class GameWindow : Scenario.IScenarioHost
         using var sigTerm = OnStopSignal(PosixSignal.SIGTERM);
         try
         {
-            Raylib.SetWindowMinSize(960, 600);
+            // A screen smaller than the first window would hide its right and bottom parts: open no larger than the screen.
+            var monitor = Raylib.GetCurrentMonitor();
+            var (width, height) = WindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            if (width != StartWidth || height != StartHeight) Raylib.SetWindowSize(width, height);
+            Raylib.SetWindowMinSize(Math.Min(MinWidth, width), Math.Min(MinHeight, height));
             Raylib.SetTargetFPS(60);
             painter = new RaylibPainter();
             var ui = new UiContext(painter);
 
             MainLoop.Start();
-            EngineLog.Info($"Glimmer Forge {AppInfo.VersionName} on a {GameContext.Describe(_options.Device)} device, window {StartWidth}x{StartHeight}.");
+            EngineLog.Info($"Glimmer Forge {AppInfo.VersionName} on a {GameContext.Describe(_options.Device)} device, window {width}x{height}.");
             _ = _context.Backend.Start();
             foreach (var screen in _screens) Guard(screen, () => screen.Attach(_context));
             if (_options.Script != null) _scenario = new Scenario.ScenarioRunner(_options.Script, this, _context);
