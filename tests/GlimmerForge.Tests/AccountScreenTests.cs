@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using GameEngine;
 using GlimmerForge.Account;
 using GlimmerForge.Screens;
+using GlimmerForge.Ui;
 using SampleBackend;
 using Zor.TestSupport;
 using ZorCommon.GameLogin;
@@ -151,6 +152,27 @@ public sealed class AccountScreenTests : GameHarness<AccountScreen>
             Assert.Equal("CAS device login: a new player", Account.Detail);
         }
         finally { Run(backend.DisposeAsync().AsTask()); }
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(960, 600)]
+    [InlineData(1280, 720)]
+    public void In_a_small_window_the_reason_and_the_buttons_stay_in_view_and_the_notes_wrap(float width, float height)
+    {
+        TimeSync.Reset();
+        UseBackend(new Uri($"http://127.0.0.1:{ClosedPort()}"));
+        Run(Context.Backend.Start());
+        LoggedIn();
+        var screen = Frame(new UiRect(0, 0, width, height));
+        Assert.Contains("not logged in", screen);
+        Assert.Contains("next try", screen);
+        Assert.Contains("Log in again", screen);
+        Assert.Contains("Delete account", screen);
+        Assert.Equal(Account.Detail, string.Join(' ', screen.SkipWhile(t => t != "how").Skip(1).TakeWhile(t => t != "next try")));
+        Assert.Equal("in 2 s, or once the backend answers", string.Join(' ', screen.SkipWhile(t => t != "next try").Skip(1).TakeWhile(t => t is not ("open id" or "Log in again"))));
+        Assert.Contains("otherwise a CAS device login makes or finds the device's account.", string.Join(' ', screen));
+        Assert.DoesNotContain(screen, t => t.EndsWith("...", StringComparison.Ordinal));
     }
 
     [Theory]
