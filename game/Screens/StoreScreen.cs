@@ -149,12 +149,15 @@ public sealed class StoreScreen : GameScreen
         if (book.Count == 0) ui.Label(orders.Next(UiTheme.RowHeight), "no orders yet", UiTheme.Muted, UiTheme.SmallTextSize);
         for (var i = book.Count - 1; i >= 0 && i >= book.Count - 3; i--)
         {
-            // Serial, goods and state each in a column of their own, so none is cut for another.
-            var (serial, rest) = orders.Next(UiTheme.RowHeight - 4).SplitLeft(84, 6);
-            var (state, goods) = rest.SplitRight(130, 6);
-            ui.Label(serial, OrderCredits.Short(book[i].SerialId), UiTheme.Muted, UiTheme.SmallTextSize);
+            // Serial, goods and state each in a column of their own, so none is cut for another; serial and state
+            // take no more than their text, which leaves the goods what a narrow panel has.
+            var shortId = OrderCredits.Short(book[i].SerialId);
+            var stateText = book[i].State.ToString();
+            var (serial, rest) = orders.Next(UiTheme.RowHeight - 4).SplitLeft(Math.Min(84, ui.Painter.MeasureText(shortId, UiTheme.SmallTextSize) + 2), 6);
+            var (state, goods) = rest.SplitRight(Math.Min(130, ui.Painter.MeasureText(stateText, UiTheme.SmallTextSize) + 2), 6);
+            ui.Label(serial, shortId, UiTheme.Muted, UiTheme.SmallTextSize);
             ui.Label(goods, book[i].GoodsId ?? "", UiTheme.Text, UiTheme.SmallTextSize);
-            ui.Label(state, book[i].State.ToString(), OrdersScreen.StateColor(book[i].State), UiTheme.SmallTextSize);
+            ui.Label(state, stateText, OrdersScreen.StateColor(book[i].State), UiTheme.SmallTextSize);
         }
     }
 

@@ -136,6 +136,7 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
         Assert.Contains("delivery failed", hint);
         Assert.Contains(hint, string.Join(' ', shop));
         Assert.DoesNotContain(shop, t => t.EndsWith("...", StringComparison.Ordinal) && hint.StartsWith(t[..^3], StringComparison.Ordinal));
+        if (width >= 960) Assert.Contains("gf.gems.small", shop); // the latest order's goods, whole beside its serial and state
     }
 
     [Fact]
