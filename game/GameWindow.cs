@@ -15,6 +15,12 @@ public sealed class GameWindow : Scenario.IScenarioHost
 {
     public const int StartWidth = 1280;
     public const int StartHeight = 720;
+    public const int MinWidth = 960;
+    public const int MinHeight = 600;
+
+    /// <summary>The window's first size on a screen of the given size (0 where the size is not known): the usual size, cut down to the screen.</summary>
+    public static (int Width, int Height) WindowSize(int screenWidth, int screenHeight) =>
+        (screenWidth > 0 ? Math.Min(StartWidth, screenWidth) : StartWidth, screenHeight > 0 ? Math.Min(StartHeight, screenHeight) : StartHeight);
 
     private readonly GameOptions _options;
     private readonly GameContext _context;
@@ -66,13 +72,17 @@ public sealed class GameWindow : Scenario.IScenarioHost
         using var sigTerm = OnStopSignal(PosixSignal.SIGTERM);
         try
         {
-            Raylib.SetWindowMinSize(960, 600);
+            // A screen smaller than the first window would hide its right and bottom parts: open no larger than the screen.
+            var monitor = Raylib.GetCurrentMonitor();
+            var (width, height) = WindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            if (width != StartWidth || height != StartHeight) Raylib.SetWindowSize(width, height);
+            Raylib.SetWindowMinSize(Math.Min(MinWidth, width), Math.Min(MinHeight, height));
             Raylib.SetTargetFPS(60);
             painter = new RaylibPainter();
             var ui = new UiContext(painter);
 
             MainLoop.Start();
-            EngineLog.Info($"Glimmer Forge {AppInfo.VersionName} on a {GameContext.Describe(_options.Device)} device, window {StartWidth}x{StartHeight}.");
+            EngineLog.Info($"Glimmer Forge {AppInfo.VersionName} on a {GameContext.Describe(_options.Device)} device, window {width}x{height}.");
             _ = _context.Backend.Start();
             foreach (var screen in _screens) Guard(screen, () => screen.Attach(_context));
             if (_options.Script != null) _scenario = new Scenario.ScenarioRunner(_options.Script, this, _context);
@@ -209,15 +219,25 @@ public sealed class GameWindow : Scenario.IScenarioHost
         DrawHeldQuit(ui, root);
     }
 
-    private void DrawHeldQuit(UiContext ui, UiRect root)
+    private void DrawHeldQuit(UiContext ui, UiRect root) => DrawHeldQuit(ui, root, _quit.WarningLines());
+
+    private const float HeldLineHeight = UiTheme.SmallTextSize + 8;
+
+    /// <summary>
+    /// The held quit's warning over the window: its lines wrapped to the box, the box as high as they need, so the
+    /// last line (how to quit anyway) is never cut or drawn below it. Answers the box (empty without lines).
+    /// </summary>
+    internal static UiRect DrawHeldQuit(UiContext ui, UiRect root, IReadOnlyList<string> lines)
     {
-        var lines = _quit.WarningLines();
-        if (lines.Count == 0) return;
+        if (lines.Count == 0) return default;
         var width = MathF.Min(root.Width - 40, 900);
-        var box = new UiRect(root.X + (root.Width - width) / 2, root.Y + 60, width, 40 + lines.Count * UiTheme.RowHeight);
-        var rows = new UiStack(ui.Panel(box, "Quit held"));
-        ui.Label(rows.Next(UiTheme.RowHeight), lines[0], UiTheme.Bad, UiTheme.SmallTextSize);
-        foreach (var line in lines.Skip(1)) ui.Label(rows.Next(UiTheme.RowHeight), line, UiTheme.Warning, UiTheme.SmallTextSize);
+        var wrapped = lines.SelectMany((line, i) => ui.Wrap(line, width - 2 * UiTheme.Padding, UiTheme.SmallTextSize)
+            .Select(l => (Text: l, Color: i == 0 ? UiTheme.Bad : UiTheme.Warning))).ToList();
+        var height = 2 * UiTheme.Padding + UiTheme.TitleSize + 2 + 8 + wrapped.Count * HeldLineHeight;
+        var box = new UiRect(root.X + (root.Width - width) / 2, root.Y + 60, width, height);
+        var rows = new UiStack(ui.Panel(box, "Quit held"), 0);
+        foreach (var (text, color) in wrapped) ui.Label(rows.Next(HeldLineHeight), text, color, UiTheme.SmallTextSize);
+        return box;
     }
 
     private static void DrawFailure(UiContext ui, UiRect area, GameScreen screen, string failure)

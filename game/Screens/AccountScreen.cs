@@ -24,12 +24,16 @@ public sealed class AccountScreen : GameScreen
     {
         var account = Context.Account;
         var (left, right) = area.SplitLeft(MathF.Round(area.Width * 0.55f), UiTheme.Padding);
-        var rows = new UiStack(ui.Panel(left, "Account"));
+        var panel = ui.Panel(left, "Account");
         if (Context.Backend.State == LinkState.Failed)
         {
-            DrawNoBackend(ui, rows);
+            DrawNoBackend(ui, new UiStack(panel));
             return;
         }
+        // The buttons keep their place at the foot of the panel, in view however short the window; the rows above give way.
+        var (foot, top) = panel.SplitBottom(UiTheme.RowHeight + 6, 8);
+        var rows = new UiStack(top);
+        ui.PushClip(top);
         var status = rows.Next(UiTheme.RowHeight + 4);
         switch (account.State)
         {
@@ -57,42 +61,52 @@ public sealed class AccountScreen : GameScreen
         // The whole reason, wrapped: a failure is what the player most needs to read here.
         var how = account.Detail.Length > 0 ? account.Detail : "\u2014";
         var howColor = account.Detail.StartsWith("login failed", StringComparison.Ordinal) ? UiTheme.Bad : UiTheme.Text;
-        var howLines = ui.Wrap(how, rows.Rest.Width - w - 8, UiTheme.TextSize);
-        for (var i = 0; i < howLines.Count && i < 4; i++)
-        {
-            var (name, value) = rows.Next(UiTheme.RowHeight - (i + 1 < howLines.Count ? 6 : 0)).SplitLeft(w, 8);
-            if (i == 0) ui.Label(name, "how", UiTheme.Muted);
-            ui.Label(value, i == 3 ? string.Join(' ', howLines.Skip(3)) : howLines[i], howColor);
-        }
+        Wrapped(ui, rows, "how", how, howColor, w);
         if (account.NextTry is { } due)
-            ui.Field(rows.Next(UiTheme.RowHeight), "next try", $"in {AccountLink.Seconds(due - EngineClock.UtcNow)}, or once the backend answers",
-                UiTheme.Warning, w);
+            Wrapped(ui, rows, "next try", $"in {AccountLink.Seconds(due - EngineClock.UtcNow)}, or once the backend answers", UiTheme.Warning, w);
         var openId = AccountLink.OpenId;
         ui.Field(rows.Next(UiTheme.RowHeight), "open id", openId.Length > 0 ? AccountLink.Shorten(openId) : "\u2014", nameWidth: w);
         ui.Field(rows.Next(UiTheme.RowHeight), "player", account.Player is { } p ? $"{p.Nickname} ({p.UserId})" : "\u2014", nameWidth: w);
         var life = AccountLink.TokenLife();
         ui.Field(rows.Next(UiTheme.RowHeight), "token life", life is { } l ? Life(l) : "\u2014",
             life is { } t && t < TimeSpan.FromMinutes(90) ? UiTheme.Warning : UiTheme.Text, w);
-        ui.Field(rows.Next(UiTheme.RowHeight), "server clock", Context.Backend.State == LinkState.Ready ? ServerClock() : "\u2014", nameWidth: w);
+        // Until a server time arrives the clock is the device's own: no server clock to show.
+        ui.Field(rows.Next(UiTheme.RowHeight), "server clock", Context.Backend.State == LinkState.Ready && TimeSync.HasServerTime ? ServerClock() : "\u2014", nameWidth: w);
         ui.Field(rows.Next(UiTheme.RowHeight), "logins this run", account.Logins.ToString(CultureInfo.InvariantCulture), nameWidth: w);
-        rows.Space(8);
-        var (login, delete) = rows.Next(UiTheme.RowHeight + 6).SplitLeft(190, 12);
+        ui.PopClip();
+        var (login, delete) = foot.SplitLeft(190, 12);
         var idle = account.State is AccountState.LoggedIn or AccountState.Failed or AccountState.Offline;
         if (ui.Button(login, "Log in again", idle && Context.Backend.State == LinkState.Ready)) account.Login();
         if (ui.Button(delete.SplitLeft(190).Taken, "Delete account", account.State == AccountState.LoggedIn)) account.Delete();
 
-        var info = new UiStack(ui.Panel(right, "How the login works"));
+        DrawInfo(ui, right);
+    }
+
+    // A field whose value takes as many lines as it needs (up to four), so a narrow panel cuts none of it.
+    private static void Wrapped(UiContext ui, UiStack rows, string field, string text, Raylib_cs.Color color, float w)
+    {
+        var lines = ui.Wrap(text, rows.Rest.Width - w - 8, UiTheme.TextSize);
+        for (var i = 0; i < lines.Count && i < 4; i++)
+        {
+            var (name, value) = rows.Next(UiTheme.RowHeight - (i + 1 < lines.Count ? 6 : 0)).SplitLeft(w, 8);
+            if (i == 0) ui.Label(name, field, UiTheme.Muted);
+            ui.Label(value, i == 3 ? string.Join(' ', lines.Skip(3)) : lines[i], color);
+        }
+    }
+
+    // Wrapped to the panel's width, so a narrow window cuts none of it.
+    private static void DrawInfo(UiContext ui, UiRect rect)
+    {
+        var info = new UiStack(ui.Panel(rect, "How the login works"));
         foreach (var line in new[]
                  {
                      "At start the game logs in by itself:",
-                     "\u2022 with stored credentials, it reuses them (renewed",
-                     "   first when less than 90 minutes are left);",
-                     "\u2022 otherwise a CAS device login makes or finds the",
-                     "   device's account.",
+                     "\u2022 with stored credentials, it reuses them (renewed first when less than 90 minutes are left);",
+                     "\u2022 otherwise a CAS device login makes or finds the device's account.",
                      "The record is kept sealed (AES-GCM, key file of its own).",
                      "Purchases wait for a logged-in account.",
                  })
-            ui.Label(info.Next(UiTheme.RowHeight - 4), line, UiTheme.Muted, UiTheme.SmallTextSize);
+            ui.Paragraph(info, line, UiTheme.Muted, UiTheme.SmallTextSize, lineHeight: UiTheme.RowHeight - 4);
     }
 
     // Without a backend client nothing of the account can be read: say why and what the player can do about it.

@@ -467,9 +467,14 @@ public sealed class AdsScreen : GameScreen
         // Rewards the store refused stay in sight until they are written.
         var unsaved = Context.Rewards.UnsavedText;
         foreach (var (item, count) in items.Take(unsaved.Length > 0 ? 2 : 3))
-            ui.Field(rows.Next(UiTheme.RowHeight - 4), item, count.ToString(CultureInfo.InvariantCulture), UiTheme.Good, 110);
+        {
+            // The count is what the player reads here: a narrow panel shortens the item's name, never the count.
+            var value = count.ToString(CultureInfo.InvariantCulture);
+            var nameWidth = Math.Min(110, rows.Rest.Width - ui.Painter.MeasureText(value, UiTheme.TextSize) - 8);
+            ui.Field(rows.Next(UiTheme.RowHeight - 4), item, value, UiTheme.Good, nameWidth);
+        }
         if (unsaved.Length > 0)
-            ui.Label(rows.Next(UiTheme.RowHeight - 6), "not saved: " + unsaved, UiTheme.Bad, UiTheme.SmallTextSize);
+            ui.Paragraph(rows, "not saved: " + unsaved, UiTheme.Bad, UiTheme.SmallTextSize, maxLines: 2, lineHeight: UiTheme.SmallTextSize + 4);
         else if (Context.Inventory.LastChange is { } last)
             ui.Paragraph(rows, $"last: +{last.Amount} {last.Item} from {last.Source}", UiTheme.Muted, UiTheme.SmallTextSize, maxLines: 2, lineHeight: UiTheme.SmallTextSize + 4);
     }

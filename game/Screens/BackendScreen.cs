@@ -112,7 +112,9 @@ public sealed class BackendScreen : GameScreen
     private static async Task<(int, string?, long, string)> Json()
     {
         var reply = await NetworkUtil.JsonRequest<Result>(TimePath, method: HttpMethods.Get);
-        return reply == null ? (-1, null, 0L, "no reply") : (reply.code, reply.msg, reply.timestamp, reply.timestamp > 0 ? "server time" : "no reply");
+        // A reply that came without the server's time is still a reply: say what it lacked.
+        return reply == null ? (-1, null, 0L, "no reply")
+            : (reply.code, reply.msg, reply.timestamp, reply.timestamp > 0 ? "server time" : reply.code != 0 ? "refused" : "no server time");
     }
 
     private async Task<(int, string?, long, string)> Secure()

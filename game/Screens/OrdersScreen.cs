@@ -69,10 +69,13 @@ public sealed class OrdersScreen : GameScreen
         var (bar, rest) = inner.SplitTop(UiTheme.RowHeight + 4, 8);
         if (failure != null)
         {
-            var (banner, below) = rest.SplitTop(2 * UiTheme.RowHeight, 4);
-            var (first, second) = banner.SplitTop(UiTheme.RowHeight);
-            ui.Label(first, $"Not saved: the order book could not be written ({failure}).", UiTheme.Bad, UiTheme.SmallTextSize);
-            ui.Label(second, NotSavedAdvice, UiTheme.Warning, UiTheme.SmallTextSize);
+            // Wrapped, so a narrow window cuts neither the reason nor the advice.
+            var lines = ui.Wrap($"Not saved: the order book could not be written ({failure}).", rest.Width, UiTheme.SmallTextSize).Select(l => (Text: l, Color: UiTheme.Bad))
+                .Concat(ui.Wrap(NotSavedAdvice, rest.Width, UiTheme.SmallTextSize).Select(l => (Text: l, Color: UiTheme.Warning))).ToList();
+            const float lineHeight = UiTheme.SmallTextSize + 8;
+            var (banner, below) = rest.SplitTop(lines.Count * lineHeight, 4);
+            var bannerRows = new UiStack(banner, 0);
+            foreach (var (text, color) in lines) ui.Label(bannerRows.Next(lineHeight), text, color, UiTheme.SmallTextSize);
             rest = below;
         }
         var (buttons, status) = bar.SplitRight(400, UiTheme.Padding);

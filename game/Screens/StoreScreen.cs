@@ -44,7 +44,14 @@ public sealed class StoreScreen : GameScreen
     {
         var payments = Context.Payments;
         var purchases = payments.Purchases;
-        var rows = new UiStack(ui.Panel(rect, payments.Sandbox ? "Shop \u00b7 sandbox purchases" : "Shop"));
+        var panel = ui.Panel(rect, payments.Sandbox ? "Shop \u00b7 sandbox purchases" : "Shop");
+        // How the purchase ended is kept at the foot of the panel, wrapped, so a short window hides none of it;
+        // the products above draw lower rows when the space is short.
+        var ending = Ending(payments);
+        var endLines = ending.SelectMany(e => ui.Wrap(e.Text, panel.Width, UiTheme.SmallTextSize).Select(l => (Text: l, e.Color))).Take(4).ToList();
+        const float lineHeight = UiTheme.SmallTextSize + 6;
+        var (foot, top) = panel.SplitBottom(payments.Buying ? UiTheme.RowHeight : endLines.Count * lineHeight, 4);
+        var rows = new UiStack(top);
         var status = rows.Next(UiTheme.RowHeight);
         if (!payments.Started) ui.Busy(status, Context.Backend.State == LinkState.Failed ? "no backend: purchases cannot start" : "waiting for the backend and the account");
         else if (!purchases.Ready && payments.Starting) ui.Busy(status, purchases.Status ?? "starting the store");
@@ -59,10 +66,12 @@ public sealed class StoreScreen : GameScreen
         ui.Label(hPrice, "price", UiTheme.Muted, UiTheme.SmallTextSize);
         ui.Label(hOrigin, "original price", UiTheme.Muted, UiTheme.SmallTextSize);
 
+        var rowHeight = Math.Clamp(rows.Rest.Height / StoreCatalog.Products.Count - 4, UiTheme.RowHeight + 14, UiTheme.RowHeight + 26);
+        ui.PushClip(top);
         foreach (var product in StoreCatalog.Products)
         {
             var offer = purchases.Offers.FirstOrDefault(o => o.Product == product);
-            var row = rows.Next(UiTheme.RowHeight + 26);
+            var row = rows.Next(rowHeight);
             ui.Painter.OutlineRect(row, 1, UiTheme.PanelBorder);
             var inner = row.Shrink(8, 4);
             var (button, main) = inner.SplitRight(130, 8);
@@ -77,21 +86,24 @@ public sealed class StoreScreen : GameScreen
             if (ui.Button(button.Shrink(0, 6), "Buy", canBuy)) Buy(product.PlacementId);
         }
 
-        rows.Space(4);
-        var result = rows.Next(UiTheme.RowHeight);
-        if (payments.Buying) ui.Busy(result, BuyingText(payments));
-        else if (payments.Refused is { } refused)
+        ui.PopClip();
+        if (payments.Buying) ui.Busy(foot, BuyingText(payments));
+        else
         {
-            ui.Label(result, refused, UiTheme.Bad, UiTheme.SmallTextSize);
-            ui.Label(rows.Next(UiTheme.RowHeight), PaymentsLink.RefusedAdvice, UiTheme.Warning, UiTheme.SmallTextSize);
-            return;
+            var lines = new UiStack(foot, 0);
+            foreach (var (text, color) in endLines) ui.Label(lines.Next(lineHeight), text, color, UiTheme.SmallTextSize);
         }
-        else if (payments.LastResult is { } last)
-        {
-            // The order may have moved on since the purchase ended (redelivered, or given up): say where it stands now, once.
-            var now = payments.Book.Find(last.SerialId)?.State ?? last.State;
-            ui.Label(result, Describe(last, now), StorePurchaseResult.IsDelivered(now) ? UiTheme.Good : UiTheme.Bad, UiTheme.SmallTextSize);
-        }
+    }
+
+    // What the shop says of the last purchase, once: the refusal and its advice, or where its order stands now.
+    private static List<(string Text, Raylib_cs.Color Color)> Ending(PaymentsLink payments)
+    {
+        if (payments.Buying) return [];
+        if (payments.Refused is { } refused) return [(refused, UiTheme.Bad), (PaymentsLink.RefusedAdvice, UiTheme.Warning)];
+        if (payments.LastResult is not { } last) return [];
+        // The order may have moved on since the purchase ended (redelivered, or given up): say where it stands now.
+        var now = payments.Book.Find(last.SerialId)?.State ?? last.State;
+        return [(Describe(last, now), StorePurchaseResult.IsDelivered(now) ? UiTheme.Good : UiTheme.Bad)];
     }
 
     // The original price, struck through.
@@ -137,12 +149,15 @@ public sealed class StoreScreen : GameScreen
         if (book.Count == 0) ui.Label(orders.Next(UiTheme.RowHeight), "no orders yet", UiTheme.Muted, UiTheme.SmallTextSize);
         for (var i = book.Count - 1; i >= 0 && i >= book.Count - 3; i--)
         {
-            // Serial, goods and state each in a column of their own, so none is cut for another.
-            var (serial, rest) = orders.Next(UiTheme.RowHeight - 4).SplitLeft(84, 6);
-            var (state, goods) = rest.SplitRight(130, 6);
-            ui.Label(serial, OrderCredits.Short(book[i].SerialId), UiTheme.Muted, UiTheme.SmallTextSize);
+            // Serial, goods and state each in a column of their own, so none is cut for another; serial and state
+            // take no more than their text, which leaves the goods what a narrow panel has.
+            var shortId = OrderCredits.Short(book[i].SerialId);
+            var stateText = book[i].State.ToString();
+            var (serial, rest) = orders.Next(UiTheme.RowHeight - 4).SplitLeft(Math.Min(84, ui.Painter.MeasureText(shortId, UiTheme.SmallTextSize) + 2), 6);
+            var (state, goods) = rest.SplitRight(Math.Min(130, ui.Painter.MeasureText(stateText, UiTheme.SmallTextSize) + 2), 6);
+            ui.Label(serial, shortId, UiTheme.Muted, UiTheme.SmallTextSize);
             ui.Label(goods, book[i].GoodsId ?? "", UiTheme.Text, UiTheme.SmallTextSize);
-            ui.Label(state, book[i].State.ToString(), OrdersScreen.StateColor(book[i].State), UiTheme.SmallTextSize);
+            ui.Label(state, stateText, OrdersScreen.StateColor(book[i].State), UiTheme.SmallTextSize);
         }
     }
 

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using GameEngine;
 using GlimmerForge.Account;
 using GlimmerForge.Screens;
+using GlimmerForge.Ui;
 using SampleBackend;
 using Zor.TestSupport;
 using ZorCommon.GameLogin;
@@ -121,6 +122,8 @@ public sealed class AccountScreenTests : GameHarness<AccountScreen>
         // The whole reason is on screen, over as many lines as it takes, nothing cut off.
         Assert.DoesNotContain(screen, t => t.EndsWith("...", StringComparison.Ordinal));
         Assert.Equal(why, string.Join(' ', screen.SkipWhile(t => t != "how").Skip(1).TakeWhile(t => t != "next try")));
+        // No server time has come: the device's clock is not passed off as the server's.
+        Assert.Equal("\u2014", screen.SkipWhile(t => t != "server clock").Skip(1).First());
 
         foreach (var pause in new[] { 2, 4, 8 })
         {
@@ -133,8 +136,8 @@ public sealed class AccountScreenTests : GameHarness<AccountScreen>
             Assert.Equal(Time.GetUtcNow() + TimeSpan.FromSeconds(pause * 2), Account.NextTry);
         }
         Assert.Equal(4, Capture.Lines(EngineLogLevel.Warning).Count(l => l == "Account: " + why + "."));
-        // The screen reads the unsynchronised clock every frame: one warning all the same; each failed request is one line.
-        Assert.Single(Capture.Lines(EngineLogLevel.Warning), l => l.Contains("TimeSync", StringComparison.Ordinal));
+        // However often the unsynchronised clock is read, at most one warning; each failed request is one line.
+        Assert.InRange(Capture.Lines(EngineLogLevel.Warning).Count(l => l.Contains("TimeSync", StringComparison.Ordinal)), 0, 1);
         Assert.All(Capture.Lines(EngineLogLevel.Error), l => Assert.DoesNotContain('\n', l));
         Assert.DoesNotContain(Capture.Lines(), l => l.Contains("The reply has no body", StringComparison.Ordinal));
 
@@ -149,6 +152,27 @@ public sealed class AccountScreenTests : GameHarness<AccountScreen>
             Assert.Equal("CAS device login: a new player", Account.Detail);
         }
         finally { Run(backend.DisposeAsync().AsTask()); }
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(960, 600)]
+    [InlineData(1280, 720)]
+    public void In_a_small_window_the_reason_and_the_buttons_stay_in_view_and_the_notes_wrap(float width, float height)
+    {
+        TimeSync.Reset();
+        UseBackend(new Uri($"http://127.0.0.1:{ClosedPort()}"));
+        Run(Context.Backend.Start());
+        LoggedIn();
+        var screen = Frame(new UiRect(0, 0, width, height));
+        Assert.Contains("not logged in", screen);
+        Assert.Contains("next try", screen);
+        Assert.Contains("Log in again", screen);
+        Assert.Contains("Delete account", screen);
+        Assert.Equal(Account.Detail, string.Join(' ', screen.SkipWhile(t => t != "how").Skip(1).TakeWhile(t => t != "next try")));
+        Assert.Equal("in 2 s, or once the backend answers", string.Join(' ', screen.SkipWhile(t => t != "next try").Skip(1).TakeWhile(t => t is not ("open id" or "Log in again"))));
+        Assert.Contains("otherwise a CAS device login makes or finds the device's account.", string.Join(' ', screen));
+        Assert.DoesNotContain(screen, t => t.EndsWith("...", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using DeviceSim.Android;
 using GameEngine;
 using GlimmerForge.Ads;
 using GlimmerForge.Screens;
+using GlimmerForge.Ui;
 
 namespace GlimmerForge.Tests;
 
@@ -75,6 +76,17 @@ public sealed class AdsScreenTests : GameHarness<AdsScreen>
         Assert.Equal([("start", "SDK"), ("playing", "SDK"), ("finish", "SDK"), ("rewarded 25", "main"), ("close", "main")], shows);
         Assert.Contains(Screen.Feed.Events, e => e.Text == "revenue 0.0125 USD for gf_rv_forge (Ulvetaro)" && e.Thread == "SDK");
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(960, 600)] // the smallest window a player can drag
+    [InlineData(800, 600)] // a screen smaller than that
+    public void In_a_narrow_window_the_inventory_shows_its_count_whole(float width, float height)
+    {
+        Initialised();
+        Context.Inventory.Add(AdPlacements.RewardItem, 1234567, "a test");
+        var shown = Frame(new UiRect(0, 0, width, height));
+        Assert.Contains("1234567", shown);
     }
 
     [Fact]

@@ -130,10 +130,12 @@ public sealed class BackendScreenTests : EngineHarness
     }
 
     [Theory]
-    [InlineData(500, "<html>busy</html>", "HTTP 500, unreadable")]
-    [InlineData(200, "not json", "HTTP 200, unreadable")]
-    [InlineData(200, "{\"code\":-1}", "HTTP 200, unreadable")]
-    public void A_reply_the_client_cannot_use_is_not_called_no_reply(int status, string body, string detail)
+    [InlineData(500, "<html>busy</html>", "HTTP 500, unreadable", "-1")]
+    [InlineData(200, "not json", "HTTP 200, unreadable", "-1")]
+    [InlineData(200, "{\"code\":-1}", "HTTP 200, unreadable", "-1")]
+    [InlineData(200, "{\"code\":0,\"msg\":\"ok\"}", "no server time", "0 (ok)")]
+    [InlineData(200, "{\"code\":503,\"msg\":\"busy\"}", "refused", "503 (busy)")]
+    public void A_reply_the_client_cannot_use_is_not_called_no_reply(int status, string body, string detail, string code)
     {
         Run(_context.Backend.Start());
         _context.Backend.Host!.Controls.ScriptNextReply(BackendScreen.TimePath, SampleBackend.ScriptedReply.Text(body, status));
@@ -141,6 +143,6 @@ public sealed class BackendScreenTests : EngineHarness
         var texts = FrameUntil(t => t.Contains("backend: a reply without the server's time"));
         Assert.DoesNotContain(texts, t => t.EndsWith("no reply", StringComparison.Ordinal));
         Assert.Contains(" s ago: " + detail + " Encrypted JSON", string.Join(' ', texts)); // whole, wrapped where it must be
-        Assert.Contains("-1", texts);
+        Assert.Contains(code, texts);
     }
 }

@@ -76,14 +76,19 @@ public abstract class GameHarness<TScreen> : EngineHarness where TScreen : GameS
         (Context, Screen) = StartGame(new GameOptions { Device = _device, BackendUrl = url });
     }
 
-    /// <summary>One frame: the engine, the screen's update, its drawing and overlay; answers the texts drawn.</summary>
-    protected List<string> Frame()
+    /// <summary>
+    /// One frame: the engine, the screen's update, its drawing and overlay; answers the texts drawn (only those in view
+    /// when a window size is given: the screen drawn in that window's body, clipped to it).
+    /// </summary>
+    protected List<string> Frame(UiRect? window = null)
     {
         MainLoop.Tick();
         Screen.Update();
         Painter.Texts.Clear();
         Ui.Begin(UiInput.None, 0);
-        Screen.Draw(Ui, new UiRect(0, 0, 1256, 400));
+        if (window is { } w) Ui.PushClip(FrameLayout.For(w).Body);
+        Screen.Draw(Ui, window is { } small ? FrameLayout.For(small).Body : new UiRect(0, 0, 1256, 400));
+        if (window != null) Ui.PopClip();
         Screen.DrawOverlay(Ui, new UiRect(0, 0, 1280, 720));
         Ui.End();
         return Painter.Texts.ToList();

@@ -52,6 +52,14 @@ public class LayoutTests
     }
 
     [Theory]
+    [InlineData(1920, 1080, 1280, 720)]
+    [InlineData(800, 600, 800, 600)] // a screen smaller than the window: the window no larger than it
+    [InlineData(1024, 600, 1024, 600)]
+    [InlineData(0, 0, 1280, 720)] // size not known
+    public void The_first_window_is_no_larger_than_the_screen(int screenWidth, int screenHeight, int width, int height) =>
+        Assert.Equal((width, height), GameWindow.WindowSize(screenWidth, screenHeight));
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(960, 600)]
     [InlineData(2560, 1440)]

@@ -71,6 +71,10 @@ public sealed class OrderBookWriteTests() : GameHarness<StoreScreen>(DeviceMode.
         Assert.Contains($"Not saved: the order book could not be written (SQLite Error 19: '{RefusedWrites.Reason}').", shown);
         Assert.Contains(OrdersScreen.NotSavedAdvice, shown);
         Assert.Contains(OrderCredits.Short(serial), shown);
+        // In the narrowest window, the reason and the advice wrap instead of being cut.
+        var narrow = string.Join(' ', Draw(orders, FrameLayout.For(new UiRect(0, 0, GameWindow.MinWidth, GameWindow.MinHeight)).Body));
+        Assert.Contains($"Not saved: the order book could not be written (SQLite Error 19: '{RefusedWrites.Reason}').", narrow);
+        Assert.Contains(OrdersScreen.NotSavedAdvice, narrow);
         Assert.Equal($"The order book could not be written (SQLite Error 19: '{RefusedWrites.Reason}'); it is kept in memory and written again every second.",
             Assert.Single(Capture.Lines(EngineLogLevel.Error)));
 
@@ -118,11 +122,11 @@ public sealed class OrderBookWriteTests() : GameHarness<StoreScreen>(DeviceMode.
     private static PayOrderData Stored(string serial) =>
         Newtonsoft.Json.JsonConvert.DeserializeObject<List<PayOrderData>>(KeyValueStore.Shared.GetString(PayOrderSaveModel.StoreKey))!.Single(o => o.SerialID == serial);
 
-    private List<string> Draw(GameScreen screen)
+    private List<string> Draw(GameScreen screen, UiRect? area = null)
     {
         Painter.Texts.Clear();
         Ui.Begin(UiInput.None, 0);
-        screen.Draw(Ui, new UiRect(0, 0, 1256, 400));
+        screen.Draw(Ui, area ?? new UiRect(0, 0, 1256, 400));
         Ui.End();
         return Painter.Texts.ToList();
     }

@@ -115,6 +115,30 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(960, 600)] // the smallest window a player can drag
+    [InlineData(800, 600)] // a screen smaller than that
+    public void In_a_short_window_the_shop_says_whole_what_became_of_the_purchase_below_every_product(float width, float height)
+    {
+        BackendUp();
+        FramesUntil(() => Payments.Purchases.Ready);
+        var orders = new OrdersScreen();
+        orders.Attach(Context);
+        orders.FailNextDelivery();
+        Screen.Buy("gf_gems_small");
+        FramesUntil(() => Payments.StoreDialog!.IsOpen);
+        Payments.StoreDialog!.Pay();
+        FramesUntil(() => Payments.LastResult != null);
+
+        var shop = Frame(new UiRect(0, 0, width, height));
+        Assert.Equal(3, shop.Count(t => t == "Buy"));
+        var hint = StoreScreen.Describe(Payments.LastResult!, Payments.Book.Orders.Single().State);
+        Assert.Contains("delivery failed", hint);
+        Assert.Contains(hint, string.Join(' ', shop));
+        Assert.DoesNotContain(shop, t => t.EndsWith("...", StringComparison.Ordinal) && hint.StartsWith(t[..^3], StringComparison.Ordinal));
+        if (width >= 960) Assert.Contains("gf.gems.small", shop); // the latest order's goods, whole beside its serial and state
+    }
+
     [Fact]
     public void A_purchase_refused_as_a_repeat_ends_at_once_and_the_shop_can_buy_again()
     {

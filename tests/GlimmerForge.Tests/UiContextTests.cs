@@ -16,6 +16,31 @@ public class UiContextTests
 
     public UiContextTests() => _ui = new UiContext(_painter);
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_held_quit_warning_fits_whole_inside_its_box(float width, float height)
+    {
+        string[] lines =
+        [
+            "Not saved: 1 paid order could not be written (SQLite Error 13: 'database or disk is full').",
+            "Quitting now loses them on this device. Free some disk space or make the data folder writable;",
+            "they are written within a second and this warning goes. Press Esc or close the window again to quit anyway.",
+        ];
+        var root = new UiRect(0, 0, width, height);
+        _ui.Begin(UiInput.None, 0);
+        var box = GameWindow.DrawHeldQuit(_ui, root, lines);
+        _ui.End();
+        // Drawn again inside a clip of its own box: a line drawn below the box is not seen.
+        _painter.Texts.Clear();
+        _ui.Begin(UiInput.None, 0);
+        _ui.PushClip(box);
+        GameWindow.DrawHeldQuit(_ui, root, lines);
+        _ui.End();
+        Assert.Equal(string.Join(' ', lines), string.Join(' ', _painter.Texts.Skip(1)));
+        Assert.Equal("Quit held", _painter.Texts[0]);
+    }
+
     /// <summary>Runs one frame of three buttons (the middle one as given) and says which fired.</summary>
     private string Frame(UiInput input, bool middleEnabled = true)
     {
