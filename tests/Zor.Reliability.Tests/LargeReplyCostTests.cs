@@ -123,7 +123,7 @@ public sealed class LargeReplyCostTests(ITestOutputHelper output) : ReliabilityH
         client.AddInterceptor(new RefreshTokenInterceptor());
         var readable = shape is not (Shape.DeepUnclosed or Shape.EscapedMsg or Shape.DataText);
         Measure(client, engine, kind, HostileReply(kind, shape, 4096), 4096, readable);
-        var runs = Enumerable.Range(0, 2).Select(_ => Measure(client, engine, kind, HostileReply(kind, shape, Size), Size, readable)).ToList();
+        var runs = Enumerable.Range(0, 3).Select(_ => Measure(client, engine, kind, HostileReply(kind, shape, Size), Size, readable)).ToList();
         var allocated = runs.Min(r => r.Allocated);
         var frame = runs.Min(r => r.LongestFrame);
         var ratio = (double)allocated / Size;
