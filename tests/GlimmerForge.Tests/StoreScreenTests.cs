@@ -115,10 +115,8 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
         Assert.Empty(Capture.Lines(EngineLogLevel.Error));
     }
 
-    [Theory]
-    [InlineData(960, 600)] // the smallest window a player can drag
-    [InlineData(800, 600)] // a screen smaller than that
-    public void In_a_short_window_the_shop_says_whole_what_became_of_the_purchase_below_every_product(float width, float height)
+    // A purchase paid at the store whose delivery the embedded backend refuses once.
+    private void PaidWithAFailedDelivery()
     {
         BackendUp();
         FramesUntil(() => Payments.Purchases.Ready);
@@ -129,6 +127,14 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
         FramesUntil(() => Payments.StoreDialog!.IsOpen);
         Payments.StoreDialog!.Pay();
         FramesUntil(() => Payments.LastResult != null);
+    }
+
+    [Theory]
+    [InlineData(960, 600)] // the smallest window a player can drag
+    [InlineData(800, 600)] // a screen smaller than that
+    public void In_a_short_window_the_shop_says_whole_what_became_of_the_purchase_below_every_product(float width, float height)
+    {
+        PaidWithAFailedDelivery();
 
         var shop = Frame(new UiRect(0, 0, width, height));
         Assert.Equal(3, shop.Count(t => t == "Buy"));
@@ -142,15 +148,7 @@ public sealed class StoreScreenTests : GameHarness<StoreScreen>
     [Fact]
     public void A_purchase_refused_as_a_repeat_ends_at_once_and_the_shop_can_buy_again()
     {
-        BackendUp();
-        FramesUntil(() => Payments.Purchases.Ready);
-        var orders = new OrdersScreen();
-        orders.Attach(Context);
-        orders.FailNextDelivery();
-        Screen.Buy("gf_gems_small");
-        FramesUntil(() => Payments.StoreDialog!.IsOpen);
-        Payments.StoreDialog!.Pay();
-        FramesUntil(() => Payments.LastResult != null);
+        PaidWithAFailedDelivery();
         Assert.Equal(PayOrderState.DeliverFail, Payments.LastResult!.State);
 
         // The same goods again within three minutes: refused inside the purchase call, which ends there.

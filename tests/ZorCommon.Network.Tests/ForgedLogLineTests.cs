@@ -31,31 +31,17 @@ public sealed class ForgedLogLineTests : NetworkHarness
         var bytes = Encoding.UTF8.GetBytes(body);
         using var server = new RawHttpServer(c => c.Write(
             "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: " + bytes.Length + "\r\nConnection: close\r\n\r\n" + body));
-        var path = Path.Combine(TempFolder, "game.log");
-        var file = new FileLogSink(path);
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        var (oldOut, oldError) = (Console.Out, Console.Error);
-        Console.SetOut(stdout);
-        Console.SetError(stderr);
-        try
+        var sinks = new EverySink(Capture, TempFolder);
+        using (sinks)
         {
-            EngineLog.SetSinks(Capture, file, new ConsoleLogSink());
             Init(server.BaseUrl);
             var result = Run(NetworkUtil.JsonRequest<Result<Payload>>("/api/echo?q=a%0Ab"));
             Assert.Equal(-1, result!.code);
         }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldError);
-            EngineLog.SetSinks(Capture);
-            file.Dispose();
-        }
 
-        var fileText = File.ReadAllText(path);
-        var consoleText = stdout + stderr.ToString();
-        foreach (var (sink, text) in new[] { ("file", fileText), ("console", consoleText), ("capture", string.Join("\n", Capture.Lines())) })
+        var outputs = sinks.Outputs();
+        var (fileText, consoleText) = (outputs[0].Text, outputs[1].Text);
+        foreach (var (sink, text) in outputs)
         {
             // Every line that starts at the margin is one that a sink began.
             var lines = text.Split('\n');
@@ -73,6 +59,6 @@ public sealed class ForgedLogLineTests : NetworkHarness
         Assert.Contains(Capture.Entries, e => e.Level == EngineLogLevel.Error && e.Trace?.Contains("\n   at ", StringComparison.Ordinal) == true);
         Assert.DoesNotContain(Capture.Lines(EngineLogLevel.Error), l => l.Contains('\n'));
         Assert.Contains("\n   at ", fileText, StringComparison.Ordinal);
-        Assert.DoesNotContain("\n   at ", stderr.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("\n   at ", sinks.Stderr, StringComparison.Ordinal);
     }
 }

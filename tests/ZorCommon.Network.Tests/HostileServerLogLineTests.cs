@@ -66,16 +66,9 @@ public sealed class HostileServerLogLineTests : ProtocolTestBase
             await c.Write("Content-Length: " + body.Length + "\r\nConnection: close\r\n\r\n");
             await c.Write(body);
         });
-        var path = Path.Combine(TempFolder, "game.log");
-        var file = new FileLogSink(path);
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        var (oldOut, oldError) = (Console.Out, Console.Error);
-        Console.SetOut(stdout);
-        Console.SetError(stderr);
-        try
+        var sinks = new EverySink(Capture, TempFolder);
+        using (sinks)
         {
-            EngineLog.SetSinks(Capture, file, new ConsoleLogSink());
             Init(server.BaseUrl, checkResponse: true);
             NetworkUtil.SetProtoAdapter(new GameProtoAdapter());
             var path2 = "/api/echo?q=" + Uri.EscapeDataString(Hostile(false));
@@ -87,15 +80,8 @@ public sealed class HostileServerLogLineTests : ProtocolTestBase
                 _ => Run(NetworkUtil.ProtoRequest<EchoResponse>(new EchoRequest { Text = Hostile(false) })),
             };
         }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldError);
-            EngineLog.SetSinks(Capture);
-            file.Dispose();
-        }
 
-        var outputs = new[] { ("file", File.ReadAllText(path)), ("console", stdout + stderr.ToString()), ("capture", string.Join("\n", Capture.Lines())) };
+        var outputs = sinks.Outputs();
         Assert.Contains(Capture.Lines(), l => l.Contains(Mark, StringComparison.Ordinal));
         foreach (var (sink, text) in outputs)
         {
