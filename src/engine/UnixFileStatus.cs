@@ -43,9 +43,6 @@ public readonly record struct UnixFileStatus(int Mode, uint Uid)
     /// <summary>Whether the process's effective user owns the file.</summary>
     public bool IsOwn => Uid == CurrentUser;
 
-    /// <summary>Whether both statuses describe the same file (device and inode).</summary>
-    public bool IsSameFile(UnixFileStatus other) => Device == other.Device && Inode == other.Inode;
-
     /// <summary>The process's effective user id.</summary>
     public static uint CurrentUser => Syscall.geteuid();
 
