@@ -226,11 +226,7 @@ public class NetworkUtil
         catch (Exception e) { LogSinkFailure(e); }
     }
 
-    private static void LogSinkFailure(Exception e)
-    {
-        if (IsInitialized) LogError("The error sink raised: " + LogEscape.Exception(e));
-        else EngineLog.Error(LOGTag + LogText.Line(CredentialMask.MaskAll("The error sink raised: " + LogEscape.Exception(e))));
-    }
+    private static void LogSinkFailure(Exception e) => LogErrorFallback("The error sink raised: " + LogEscape.Exception(e));
 
     internal static string BuildUrl(HttpClient client, string? baseUrl, string? path) =>
         (baseUrl ?? client.HttpConfig.BaseUrl ?? "") + (path ?? "");
