@@ -63,7 +63,8 @@ public static class Program
         catch (DataFolderException e)
         {
             file?.Dispose();
-            Console.Error.WriteLine($"GlimmerForge: {OneLine(e.Message)}");
+            // A folder's name may hold a line break or another control character: escaped, the message stays one line.
+            Console.Error.WriteLine($"GlimmerForge: {LogEscape.Text(e.Message)}");
             return 1;
         }
         try
@@ -191,18 +192,6 @@ public static class Program
         return held;
     }
 
-    // A folder's name may hold a line break or another control character: shown escaped, the message stays one line.
-    private static string OneLine(string message)
-    {
-        var line = new System.Text.StringBuilder(message.Length);
-        foreach (var c in message)
-        {
-            if (char.IsControl(c)) line.Append(c == '\n' ? "\\n" : $"\\x{(int)c:x2}");
-            else line.Append(c);
-        }
-        return line.ToString();
-    }
-
     // What the game keeps in its folder, SQLite's journal files included: SQLite reads a leftover one at open.
     private static IEnumerable<string> OwnFiles =>
         new[] { KeyValueStore.SharedFileName, BackendLink.EmbeddedDatabaseName }
@@ -222,7 +211,7 @@ public static class Program
         }
         catch (DataFolderException e)
         {
-            Console.Error.WriteLine($"GlimmerForge: {OneLine(e.Message)}");
+            Console.Error.WriteLine($"GlimmerForge: {LogEscape.Text(e.Message)}");
             exitCode = 1;
         }
         catch (Exception e)

@@ -144,8 +144,7 @@ public sealed class AdRewards
     private static string Printable(string? text)
     {
         if (text == null) return "none";
-        var shown = new string(text.Take(24).Select(c => char.IsControl(c) ? '?' : c).ToArray());
-        return text.Length > 24 ? shown + "\u2026" : shown;
+        return LogEscape.Text(text.Length > 24 ? text[..24] + "\u2026" : text);
     }
 }
 

@@ -153,7 +153,7 @@ public sealed class GamePayAdapter : IPayAdapter
         try
         {
             if (order.GetRewards() is { Count: > 0 } rewards)
-                return string.Join(", ", rewards.Select(r => $"{r.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)} {ItemCatalog.Name(r.ID)}"));
+                return OrderCredits.ItemsText(rewards);
         }
         catch (Exception e) when (e is FormatException or JsonException or ArgumentException) { }
         var product = StoreCatalog.Products.FirstOrDefault(p => p.GoodsId == order.GoodsID);

@@ -47,7 +47,7 @@ public sealed class OrderCredits
 
     /// <summary>Each waiting credit: its order's serial id and its items ("100 Gems, 1 Forge Pass").</summary>
     public IEnumerable<(string Serial, string Items)> WaitingItems() =>
-        _waiting.Select(w => (w.Serial, string.Join(", ", w.Rewards.Select(r => $"{r.Count.ToString(CultureInfo.InvariantCulture)} {ItemCatalog.Name(r.ID)}")))).ToList();
+        _waiting.Select(w => (w.Serial, ItemsText(w.Rewards))).ToList();
 
     /// <summary>How many orders' credits wait for their write.</summary>
     public int WaitingCount => _waiting.Count;
@@ -74,8 +74,12 @@ public sealed class OrderCredits
             return null;
         }
         _waiting.Add(new Waiting(serial, order.OrderId, owner ?? _inventory.Owner, rewards, source));
-        return string.Join(", ", rewards.Select(r => $"+{r.Count.ToString(CultureInfo.InvariantCulture)} {ItemCatalog.Name(r.ID)}"));
+        return ItemsText(rewards, "+");
     }
+
+    /// <summary>Items as the screens and log lines name them: "100 Gems, 1 Forge Pass" (with a sign: "+100 Gems, +1 Forge Pass").</summary>
+    internal static string ItemsText(IEnumerable<Item> items, string sign = "") =>
+        string.Join(", ", items.Select(r => $"{sign}{r.Count.ToString(CultureInfo.InvariantCulture)} {ItemCatalog.Name(r.ID)}"));
 
     /// <summary>
     /// Writes the waiting credits inside the caller's transaction: each order's items added to the stored counts
